@@ -1,0 +1,37 @@
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Engine.Files;
+
+/// <summary>
+/// The explicit list of types that scene and asset files may name. A file can make the program
+/// create no type outside it: components, data assets and the plain records used in their fields.
+/// </summary>
+public sealed class TypeRegistry
+{
+    readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, string> _names = new();
+
+    public TypeRegistry Register<T>() where T : class => Register(typeof(T));
+
+    public TypeRegistry Register(Type type, string? name = null)
+    {
+        name ??= type.Name;
+        if (type.IsAbstract && !type.IsInterface) throw new ArgumentException($"`{type.Name}` is abstract and cannot be created from a file.", nameof(type));
+        if (_byName.TryGetValue(name, out var existing) && existing != type)
+            throw new ArgumentException($"Type name \"{name}\" is already registered for {existing.FullName}.", nameof(name));
+        _byName[name] = type;
+        _names[type] = name;
+        return this;
+    }
+
+    public bool TryGet(string name, out Type type) => _byName.TryGetValue(name, out type!);
+
+    public bool Contains(Type type) => _names.ContainsKey(type);
+
+    public string NameOf(Type type) => _names.TryGetValue(type, out var n) ? n : type.Name;
+
+    public IEnumerable<Type> Types => _names.Keys;
+
+    public bool IsComponent(Type type) => typeof(Component).IsAssignableFrom(type);
+    public bool IsDataAsset(Type type) => typeof(DataAsset).IsAssignableFrom(type);
+}

@@ -1,0 +1,21 @@
+namespace AmmoRush.Engine.Files;
+
+/// <summary>
+/// Authored-value rules that a component, data asset or record checks for the validate command:
+/// what loads fine but would misbehave in play (limits that are both 0, a tower without parts).
+/// </summary>
+public interface IValidatable
+{
+    void Validate(ValidationReport report);
+}
+
+/// <summary>Collects the rule breaks of one authored thing; each names a field and the rule.</summary>
+public sealed class ValidationReport
+{
+    readonly List<(string Field, string Message)> _errors = new();
+
+    public IReadOnlyList<(string Field, string Message)> Errors => _errors;
+
+    /// <summary>Reports that <paramref name="field"/> breaks a rule ("must be at least 2, but is 1").</summary>
+    public void Error(string field, string message) => _errors.Add((field, message));
+}

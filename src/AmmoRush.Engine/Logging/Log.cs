@@ -1,0 +1,106 @@
+namespace AmmoRush.Engine.Logging;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>A log line as the sinks see it.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
+
+/// <summary>A destination of log lines: the console, the log file, a test's capture.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+    void Flush() { }
+}
+
+/// <summary>
+/// The game's log at three levels. Lines below <see cref="MinimumLevel"/> are dropped;
+/// the rest go to every sink in the order the sinks were added.
+/// </summary>
+public sealed class Log
+{
+    readonly List<ILogSink> _sinks = new();
+
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Supplies the frame number stamped on each line.</summary>
+    public Func<long>? FrameSource { get; set; }
+
+    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var entry = new LogEntry(level, message, FrameSource?.Invoke() ?? 0);
+        for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(entry);
+    }
+
+    public void Flush()
+    {
+        for (int i = 0; i < _sinks.Count; i++) _sinks[i].Flush();
+    }
+
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+
+    public static bool TryParseLevel(string text, out LogLevel level)
+    {
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "info": level = LogLevel.Info; return true;
+            case "warning" or "warn": level = LogLevel.Warning; return true;
+            case "error": level = LogLevel.Error; return true;
+            default: level = LogLevel.Info; return false;
+        }
+    }
+}
+
+/// <summary>Writes "level: message" lines to a text writer (standard error for the program).</summary>
+public sealed class TextLogSink : ILogSink
+{
+    readonly TextWriter _writer;
+    public TextLogSink(TextWriter writer) => _writer = writer;
+    public void Write(in LogEntry entry) => _writer.WriteLine($"{Log.LevelName(entry.Level)}: {entry.Message}");
+    public void Flush() => _writer.Flush();
+}
+
+/// <summary>Appends timestamped lines to a log file, flushed after every line so a crash keeps them.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter _writer;
+    readonly Func<DateTime> _now;
+
+    public FileLogSink(string path, Func<DateTime>? utcNow = null)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _now = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    public void Write(in LogEntry entry) =>
+        _writer.WriteLine($"{_now():yyyy-MM-ddTHH:mm:ss.fffZ} [{Log.LevelName(entry.Level)}] frame {entry.Frame}: {entry.Message}");
+
+    public void Flush() => _writer.Flush();
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps lines in memory, for tests and for replay comparisons.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    public List<LogEntry> Entries { get; } = new();
+    public void Write(in LogEntry entry) => Entries.Add(entry);
+    public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+}

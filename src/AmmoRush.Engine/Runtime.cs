@@ -1,0 +1,150 @@
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Input;
+using AmmoRush.Engine.Logging;
+using AmmoRush.Engine.Platform;
+using AmmoRush.Engine.Store;
+using AmmoRush.Engine.Time;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Engine;
+
+/// <summary>What a runtime is made of; the host (headless or windowed) fills it in.</summary>
+public sealed class RuntimeOptions
+{
+    public required AssetLibrary Assets { get; init; }
+    public required IKeyValueStore Store { get; init; }
+    public Log Log { get; init; } = new();
+    public int Seed { get; init; }
+    public Screen Screen { get; init; } = new();
+    public IInputSource? InputSource { get; init; }
+    public IAudioOutput Audio { get; init; } = new SilentAudio();
+    public IHaptics Haptics { get; init; } = new NoHaptics();
+    public IAnalytics Analytics { get; init; } = new NoAnalytics();
+    /// <summary>Throw component errors out of the frame instead of logging them (tests).</summary>
+    public bool RethrowComponentErrors { get; init; }
+}
+
+/// <summary>
+/// One running game: the clock, the random sources, the log, the store, the input and the
+/// current scene. The host calls <see cref="Step"/> once per frame; each frame runs in a fixed
+/// order: input; the scene's simulation; drawing; the end of the frame (destruction, then a
+/// requested scene load). Nothing here is static, so several runtimes can run side by side.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    readonly bool _rethrow;
+    string? _pendingScene;
+
+    public Runtime(RuntimeOptions options)
+    {
+        Assets = options.Assets;
+        Store = options.Store;
+        Log = options.Log;
+        Seed = options.Seed;
+        Screen = options.Screen;
+        InputSource = options.InputSource;
+        Audio = options.Audio;
+        Haptics = options.Haptics;
+        Analytics = options.Analytics;
+        _rethrow = options.RethrowComponentErrors;
+        Random = new GameRandom(Seed);
+        // The second source serves draws that must not consume the shared one (shuffles).
+        ShuffleRandom = new GameRandom(unchecked(Seed * 31 + 0x5EED));
+        Log.FrameSource ??= () => Clock.FrameCount;
+    }
+
+    public Clock Clock { get; } = new();
+    public Log Log { get; }
+    public IKeyValueStore Store { get; }
+    public AssetLibrary Assets { get; }
+    public int Seed { get; }
+
+    /// <summary>The shared uniform random source.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>The second source, seeded from the same run seed, for shuffles.</summary>
+    public GameRandom ShuffleRandom { get; }
+
+    public InputState Input { get; } = new();
+    public Screen Screen { get; }
+    public IInputSource? InputSource { get; set; }
+    public IAudioOutput Audio { get; }
+    public IHaptics Haptics { get; }
+    public IAnalytics Analytics { get; }
+
+    /// <summary>Draws the scene between camera placement and the end of the frame; null when headless.</summary>
+    public Action<Scene>? Draw { get; set; }
+
+    /// <summary>While paused only input and drawing run; game time stands still.</summary>
+    public bool Paused { get; set; }
+
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Raised after a scene has been loaded and its objects created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Errors thrown by component code so far (logged, or rethrown in tests).</summary>
+    public int ComponentErrorCount { get; private set; }
+
+    /// <summary>Asks for a scene to replace the current one at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once (boot, tests). False, with the error logged, when it does not load.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        using var ambient = Ambient.Enter(this);
+        var result = Assets.LoadScene(name);
+        if (!result.Ok)
+        {
+            foreach (var e in result.Errors) Log.Error(e);
+            Log.Error($"Scene \"{name}\" did not load; the current scene keeps running.");
+            return false;
+        }
+        Scene?.Unload();
+        var scene = new Scene(this, name);
+        Scene = scene;
+        scene.Populate(result.Roots);
+        SceneLoaded?.Invoke(scene);
+        return true;
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="frameTime"/> seconds.</summary>
+    public void Step(float frameTime)
+    {
+        using var ambient = Ambient.Enter(this);
+        Input.Clear();
+        InputSource?.Poll(Input, Screen);
+        var scene = Scene;
+        if (!Paused && scene is not null)
+        {
+            Clock.Advance(frameTime);
+            scene.Simulate(Clock.DeltaTime);
+        }
+        if (scene is not null) Draw?.Invoke(scene);
+        if (Paused || scene is null) return;
+        scene.ProcessDestroyQueue();
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            LoadSceneNow(next);
+        }
+    }
+
+    internal void ReportComponentError(Exception e, Component c)
+    {
+        ComponentErrorCount++;
+        if (_rethrow) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Log.Error($"{c}: {e.GetType().Name}: {e.Message}");
+    }
+
+    public void Dispose()
+    {
+        Scene?.Unload();
+        Scene = null;
+        Log.Flush();
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using AmmoRush.Engine.Math;
+
+namespace AmmoRush.Engine.World;
+
+/// <summary>
+/// The transform of a scene object: a place in the hierarchy with a local pose
+/// (position, rotation, scale) relative to its parent. World values are derived and cached;
+/// a change to a node marks it and its descendants dirty.
+/// </summary>
+public sealed class Node
+{
+    readonly List<Node> _children = new();
+    Node? _parent;
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    bool _dirty = true;
+    Matrix4x4 _worldMatrix;
+    Quaternion _worldRotation;
+    Vector3 _worldScale;
+
+    internal Node(SceneObject owner) => Object = owner;
+
+    /// <summary>The scene object this node belongs to.</summary>
+    public SceneObject Object { get; }
+
+    public Node? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Node GetChild(int index) => _children[index];
+    /// <summary>The direct children in order; do not change the list.</summary>
+    public IReadOnlyList<Node> Children => _children;
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Object.Scene?.IndexOfRoot(Object) ?? 0;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler degrees (z, x, y order), each read back in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => LocalRotation = Rotations.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _worldMatrix.Translation; }
+        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); MarkDirty(); }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            _localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.FromEuler(value);
+    }
+
+    /// <summary>The world scale, as the product of the scales up the hierarchy.</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _worldScale; }
+    }
+
+    public Matrix4x4 WorldMatrix
+    {
+        get { Refresh(); return _worldMatrix; }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Rotations.LookRotation(dir, up);
+    }
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>True when this node is <paramref name="ancestor"/> or lies below it.</summary>
+    public bool IsChildOf(Node ancestor)
+    {
+        for (var n = this; n is not null; n = n._parent)
+            if (n == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the node under <paramref name="parent"/> (null: to the scene's root). With
+    /// <paramref name="keepWorldPose"/> the world pose stays; otherwise the local pose stays.
+    /// </summary>
+    public void SetParent(Node? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent) return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"'{Object.Name}' cannot be put under its own descendant '{parent.Object.Name}'.");
+
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (keepWorldPose) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
+
+        var scene = Object.Scene;
+        if (_parent is not null) _parent._children.Remove(this);
+        else scene?.RemoveRoot(Object);
+
+        _parent = parent;
+        if (parent is not null) parent._children.Add(this);
+        else scene?.AddRoot(Object);
+
+        if (keepWorldPose)
+        {
+            if (parent is null) { _localPosition = worldPos; _localRotation = worldRot; _localScale = worldScale; }
+            else
+            {
+                _localPosition = parent.InverseTransformPoint(worldPos);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+                var ps = parent.LossyScale;
+                _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        Object.OnParentChanged();
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    internal void AttachChildRaw(Node child)
+    {
+        child._parent = this;
+        _children.Add(child);
+        child.MarkDirty();
+    }
+
+    internal void DetachFromParentRaw()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    internal void SetLocalPoseRaw(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
+
+    void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyForce();
+    }
+
+    void MarkDirtyForce()
+    {
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyForce();
+    }
+
+    void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _worldMatrix = local;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _worldMatrix = local * _parent.WorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _worldScale = _parent.LossyScale * _localScale;
+        }
+        _dirty = false;
+    }
+}
