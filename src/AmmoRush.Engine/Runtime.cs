@@ -112,6 +112,17 @@ public sealed class Runtime : IDisposable
         return true;
     }
 
+    /// <summary>Replaces the current scene with an empty one, for scenes built in code (tests, benchmarks, tools).</summary>
+    public Scene LoadEmptyScene(string name = "Empty")
+    {
+        using var ambient = Ambient.Enter(this);
+        Scene?.Unload();
+        var scene = new Scene(this, name);
+        Scene = scene;
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
     /// <summary>Runs one frame that lasted <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
