@@ -1,0 +1,18 @@
+using AmmoRush.Engine.Math;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Engine.Ui;
+
+/// <summary>A text label, on a screen canvas or placed in the world in the plane of its node.</summary>
+public class TextLabel : Component
+{
+    public string Text = string.Empty;
+    public Colour Colour = Colour.White;
+
+    /// <summary>The label's alpha, the colour's fourth channel.</summary>
+    public float Alpha
+    {
+        get => Colour.A;
+        set => Colour = Colour.WithAlpha(value);
+    }
+}
