@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
 {
     readonly bool _rethrow;
     string? _pendingScene;
+    string? _pendingFallback;
 
     public Runtime(RuntimeOptions options)
     {
@@ -87,11 +88,17 @@ public sealed class Runtime : IDisposable
     public int ComponentErrorCount { get; private set; }
 
     /// <summary>Asks for a scene to replace the current one at the end of this frame.</summary>
-    public void LoadScene(string name)
+    /// <param name="name">The scene to load.</param>
+    /// <param name="fallback">A scene to load instead, with a warning, when <paramref name="name"/> does not load.</param>
+    public void LoadScene(string name, string? fallback = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         _pendingScene = name;
+        _pendingFallback = fallback;
     }
+
+    /// <summary>The scene requested for the end of this frame, if any.</summary>
+    public string? PendingScene => _pendingScene;
 
     /// <summary>Loads a scene at once (boot, tests). False, with the error logged, when it does not load.</summary>
     public bool LoadSceneNow(string name)
@@ -140,8 +147,14 @@ public sealed class Runtime : IDisposable
         scene.ProcessDestroyQueue();
         if (_pendingScene is { } next)
         {
+            string? fallback = _pendingFallback;
             _pendingScene = null;
-            LoadSceneNow(next);
+            _pendingFallback = null;
+            if (!LoadSceneNow(next) && fallback is not null && fallback != next)
+            {
+                Log.Warning($"Loading \"{fallback}\" instead of \"{next}\".");
+                LoadSceneNow(fallback);
+            }
         }
     }
 

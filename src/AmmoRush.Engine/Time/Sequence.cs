@@ -75,7 +75,7 @@ public sealed class SequenceRunner
         {
             var seq = _running[i];
             if (seq.IsFinished) continue;
-            if (!seq.Owner.Object.IsAlive) { seq.IsFinished = true; continue; }
+            if (seq.Owner.OwnerOrNull is not { IsAlive: true }) { seq.IsFinished = true; continue; }
             if (seq.WaitStartedInFrame >= _clock.FrameCount) continue;
             if (_clock.GameTime < seq.ResumeAt) continue;
             if (!Step(seq)) seq.IsFinished = true;

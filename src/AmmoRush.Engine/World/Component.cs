@@ -53,6 +53,8 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _object = owner;
 
+    internal SceneObject? OwnerOrNull => _object;
+
     /// <summary>
     /// Starts a timed sequence. Its first step runs inside this call, up to the first wait.
     /// It runs to its end, or ends with its scene or when this component's object is destroyed.

@@ -95,7 +95,7 @@ public sealed class SceneObject
 
     public Component AddComponent(Component component)
     {
-        if (component.Object is not null) throw new InvalidOperationException($"Component {component.GetType().Name} already belongs to '{component.Object.Name}'.");
+        if (component.OwnerOrNull is { } owner) throw new InvalidOperationException($"Component {component.GetType().Name} already belongs to '{owner.Name}'.");
         component.Attach(this);
         ComponentList.Add(component);
         if (Scene is not null && _activeInHierarchy) Scene.CreateComponent(component);
@@ -169,6 +169,6 @@ public sealed class SceneObject
 public static class Liveness
 {
     public static bool Alive(this SceneObject? obj) => obj is not null && obj.IsAlive;
-    public static bool Alive(this Component? component) => component is not null && !component.IsDestroyed && component.Object is not null && component.Object.IsAlive;
+    public static bool Alive(this Component? component) => component is not null && !component.IsDestroyed && component.OwnerOrNull is { IsAlive: true };
     public static bool Alive(this Node? node) => node is not null && node.Object.IsAlive;
 }

@@ -1,0 +1,46 @@
+using System.CommandLine;
+
+namespace AmmoRush.Cli;
+
+/// <summary>
+/// The program's command line: sim, validate, store and play, with the global options
+/// --data-dir, --assets, --seed, --log-level and --no-analytics. Logs go to standard error,
+/// results to standard output.
+/// </summary>
+public static class CommandLine
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var globals = new GlobalOptions();
+        var root = new RootCommand("AmmoRush: a one-finger 3D runner-shooter. With no command it plays in a window.");
+        globals.AddTo(root);
+        var play = PlayCommand.Create(globals, stdout, stderr);
+        root.Add(play);
+        root.Add(SimCommand.Create(globals, stdout, stderr));
+        root.Add(ValidateCommand.Create(globals, stdout, stderr));
+        root.Add(StoreCommand.Create(globals, stdout, stderr));
+        root.SetAction(result => Guard(stderr, () => PlayCommand.Execute(globals, result, stdout, stderr)));
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            stderr.WriteLine($"error: {parsed.Errors[0].Message} (see --help)");
+            return ExitCodes.BadUsage;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    /// <summary>Runs a command body, turning a <see cref="CommandFailure"/> into its one-line reason and exit code.</summary>
+    internal static int Guard(TextWriter stderr, Func<int> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (CommandFailure failure)
+        {
+            stderr.WriteLine($"error: {failure.Message}");
+            return failure.ExitCode;
+        }
+    }
+}

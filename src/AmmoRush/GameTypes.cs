@@ -1,0 +1,41 @@
+using AmmoRush.Engine.Files;
+using AmmoRush.Framework.Flow;
+using AmmoRush.Game;
+
+namespace AmmoRush;
+
+/// <summary>Every type the game's scene and asset files may name: the engine's, the framework's and the game's.</summary>
+public static partial class GameTypes
+{
+    public static TypeRegistry CreateRegistry()
+    {
+        var r = new TypeRegistry().RegisterEngineTypes();
+        RegisterFlow(r);
+        RegisterPlayer(r);
+        RegisterServices(r);
+        RegisterComponents(r);
+        RegisterGame(r);
+        return r;
+    }
+
+    static void RegisterFlow(TypeRegistry r)
+    {
+        r.Register<LevelProgressionData>();
+        r.Register<LevelProgression>();
+        r.Register<HUD>();
+        RegisterStateMachine(r);
+    }
+
+    static void RegisterGame(TypeRegistry r)
+    {
+        r.Register<InitialScene>();
+        RegisterShooter(r);
+    }
+
+    // Each part of the game registers its own types in its own file.
+    static partial void RegisterStateMachine(TypeRegistry r);
+    static partial void RegisterPlayer(TypeRegistry r);
+    static partial void RegisterServices(TypeRegistry r);
+    static partial void RegisterComponents(TypeRegistry r);
+    static partial void RegisterShooter(TypeRegistry r);
+}

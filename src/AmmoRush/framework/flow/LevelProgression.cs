@@ -1,0 +1,154 @@
+using System.Text;
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Text;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Framework.Flow;
+
+/// <summary>
+/// Chooses and loads levels and remembers the progress: the first pass plays the levels in
+/// order, later ones come from a shuffled pool refilled from the tutorial bound upwards.
+/// Each instance accepts one load request (restart or continue); its scene ends with the load.
+/// </summary>
+public class LevelProgression : Component, IValidatable
+{
+    const string PoolSeparator = "...";
+
+    public LevelProgressionData? _currentData;
+    public TextLabel? _levelText;
+    [NonSerialized] public bool _actionReceived;
+
+    string GameName => _currentData?.GameName ?? string.Empty;
+    string TotalKey => GameName + "TAL";
+    string LastKey => GameName + "LUL";
+    string PoolKey => GameName + "LP";
+    int MaxLevels => _currentData?.MaxAvailableLevels ?? 1;
+
+    protected override void OnCreated()
+    {
+        if (_levelText.Alive()) _levelText!.Text = Format.Apply("Level {0}", GetTotalAdvancedLevels());
+    }
+
+    /// <summary>One-shot: chooses the next level and loads it.</summary>
+    public void LoadNextLevel()
+    {
+        if (_actionReceived) return;
+        _actionReceived = true;
+        LoadLevel(AdvanceLevel());
+    }
+
+    /// <summary>One-shot: loads the level stored as the last unfinished one. Nothing stored changes.</summary>
+    public void RestartLevel()
+    {
+        if (_actionReceived) return;
+        _actionReceived = true;
+        LoadLevel(GetLastUnfinishedLevel());
+    }
+
+    /// <summary>Takes the next level from the pool (refilling it when empty), stores the progress in one transaction and returns the level.</summary>
+    public int AdvanceLevel()
+    {
+        int last = GetLastUnfinishedLevel();
+        int total = GetTotalAdvancedLevels();
+        var pool = GetCurrentLevelPool();
+
+        if (pool.Count == 0)
+        {
+            if (last == 1)
+            {
+                for (int level = 2; level <= MaxLevels; level++) pool.Add(level);
+            }
+            else
+            {
+                for (int level = _currentData?.TutorialLevels ?? 1; level <= MaxLevels; level++) pool.Add(level);
+                PendingHelpers.Shuffle(pool);
+            }
+        }
+
+        int next;
+        if (pool.Count == 0)
+        {
+            // Authored values that leave no level to choose: play the first level again rather than stop.
+            Log.Warning($"The level pool is empty after a refill (MaxAvailableLevels {MaxLevels}); playing level 1.");
+            next = 1;
+        }
+        else
+        {
+            next = pool[0];
+            pool.RemoveAt(0);
+            if (!IsPlayable(next))
+            {
+                Log.Warning($"The stored level pool holds {next}, which is not a level from 1 to {MaxLevels}; playing level 1.");
+                next = 1;
+            }
+        }
+
+        var text = new StringBuilder();
+        foreach (int level in pool) text.Append(Format.Apply("{0}...", level));
+
+        // The three values change together, so that a crash never leaves them disagreeing.
+        string poolText = text.ToString();
+        Runtime.Store.Batch(store =>
+        {
+            store.SetString(PoolKey, poolText);
+            store.SetInt(LastKey, next);
+            store.SetInt(TotalKey, total + 1);
+        });
+        return next;
+    }
+
+    /// <summary>Loads the scene named by the level prefix and the number; a scene that does not load falls back to level 1.</summary>
+    public void LoadLevel(int level)
+    {
+        string prefix = _currentData?.GameLevelPrefix ?? "Level";
+        Runtime.LoadScene(Format.Apply("{0}{1}", prefix, level), fallback: Format.Apply("{0}{1}", prefix, 1));
+    }
+
+    public string GetGamePrefix() => GameName;
+
+    public int GetTotalAdvancedLevels() => Runtime.Store.GetInt(TotalKey, 1);
+
+    /// <summary>The stored level to play; a value that names no level reads as 1, with a warning.</summary>
+    public int GetLastUnfinishedLevel()
+    {
+        int level = Runtime.Store.GetInt(LastKey, 1);
+        if (IsPlayable(level)) return level;
+        Log.Warning($"The stored level {level} under \"{LastKey}\" is not a level from 1 to {MaxLevels}; playing level 1.");
+        return 1;
+    }
+
+    public List<int> GetCurrentLevelPool() => PendingHelpers.GetIntsFromString(Runtime.Store.GetString(PoolKey, string.Empty), PoolSeparator);
+
+    public int GetPlayerProgressionLevel() => GetTotalAdvancedLevels();
+
+    bool IsPlayable(int level) => level >= 1 && level <= MaxLevels;
+
+    public void Validate(ValidationReport report)
+    {
+        if (_currentData is null) report.Error(nameof(_currentData), "must name the level progression data");
+    }
+}
+
+// TEMPORARY until the helper library lands.
+static class PendingHelpers
+{
+    public static void Shuffle(List<int> list)
+    {
+        var rng = AmmoRush.Engine.Ambient.ShuffleRandom;
+        for (int n = list.Count; n > 1;)
+        {
+            int k = rng.Range(0, n);
+            n--;
+            (list[k], list[n]) = (list[n], list[k]);
+        }
+    }
+
+    public static List<int> GetIntsFromString(string str, string separator)
+    {
+        var result = new List<int>();
+        foreach (var piece in str.Split(separator, StringSplitOptions.RemoveEmptyEntries))
+            if (int.TryParse(piece, out int v)) result.Add(v);
+        return result;
+    }
+}

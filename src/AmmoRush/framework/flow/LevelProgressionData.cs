@@ -1,0 +1,30 @@
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Framework.Flow;
+
+/// <summary>
+/// The authored shape of a game's levels: the scene name prefix, the key prefix of the stored
+/// progress, the first level that re-enters shuffled pools, and the highest level number.
+/// </summary>
+public sealed class LevelProgressionData : DataAsset, IValidatable
+{
+    public string GameLevelPrefix = "Level";
+    public string GameName = "AmmoRush";
+    public int TutorialLevels = 3;
+    public int MaxAvailableLevels = 5;
+
+    public void Validate(ValidationReport report)
+    {
+        // Below two levels, or with the tutorial bound at or above the top, a refill can leave
+        // the pool empty and there is no next level to play.
+        if (MaxAvailableLevels < 2)
+            report.Error(nameof(MaxAvailableLevels), $"must be at least 2, but is {MaxAvailableLevels}");
+        if (TutorialLevels >= MaxAvailableLevels)
+            report.Error(nameof(TutorialLevels), $"must be below MaxAvailableLevels ({MaxAvailableLevels}), but is {TutorialLevels}");
+        if (string.IsNullOrWhiteSpace(GameLevelPrefix))
+            report.Error(nameof(GameLevelPrefix), "must not be empty");
+        if (string.IsNullOrWhiteSpace(GameName))
+            report.Error(nameof(GameName), "must not be empty");
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using AmmoRush.Engine.Math;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Tests.Engine;
+
+public class NodeTests
+{
+    [Theory]
+    [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]    // yaw right turns forward to +x
+    [InlineData(0f, -90f, 0f, -1f, 0f, 0f)]
+    [InlineData(90f, 0f, 0f, 0f, -1f, 0f)]   // pitch down
+    [InlineData(0f, 180f, 0f, 0f, 0f, -1f)]
+    public void Euler_angles_turn_forward_the_left_handed_way(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, Rotations.FromEuler(x, y, z));
+        Assert.True(Vector3.Distance(new Vector3(fx, fy, fz), forward) < 1e-5f, $"forward was {forward}");
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(0f, 359f, 0f)]
+    [InlineData(45f, 0f, 270f)]
+    [InlineData(80f, 200f, 10f)]
+    public void Euler_angles_read_back_in_zero_to_360(float x, float y, float z)
+    {
+        var back = Rotations.ToEuler(Rotations.FromEuler(x, y, z));
+        Assert.True(Rotations.Approximately(Rotations.FromEuler(x, y, z), Rotations.FromEuler(back)));
+        Assert.InRange(back.X, 0f, 360f - 1e-4f);
+        Assert.InRange(back.Y, 0f, 360f - 1e-4f);
+        Assert.InRange(back.Z, 0f, 360f - 1e-4f);
+    }
+
+    [Fact]
+    public void Look_rotation_points_forward_and_keeps_right_on_plus_x()
+    {
+        var q = Rotations.LookRotation(new Vector3(0, 0, 5));
+        Assert.True(Rotations.Approximately(Quaternion.Identity, q));
+        var right = Vector3.Transform(Vector3.UnitX, Rotations.LookRotation(new Vector3(1, 0, 0)));
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), right) < 1e-5f);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_or_the_local_one()
+    {
+        var parent = new SceneObject("p");
+        parent.Node.Position = new Vector3(10, 0, 0);
+        parent.Node.Rotation = Rotations.FromEuler(0, 90, 0);
+        parent.Node.LocalScale = new Vector3(2, 2, 2);
+
+        var keepWorld = new SceneObject("w");
+        keepWorld.Node.Position = new Vector3(1, 2, 3);
+        keepWorld.Node.SetParent(parent.Node, keepWorldPose: true);
+        Assert.True(Rotations.Approximately(new Vector3(1, 2, 3), keepWorld.Node.Position));
+
+        var keepLocal = new SceneObject("l");
+        keepLocal.Node.LocalPosition = new Vector3(0, 0, 1);
+        keepLocal.Node.SetParent(parent.Node, keepWorldPose: false);
+        // One unit forward of a parent turned right and scaled by two is two units along +x.
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), keepLocal.Node.Position) < 1e-4f, $"{keepLocal.Node.Position}");
+
+        parent.Node.Position = new Vector3(0, 0, 0);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), keepLocal.Node.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_node_cannot_be_put_under_its_own_descendant()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Node.SetParent(a.Node);
+        Assert.Throws<InvalidOperationException>(() => a.Node.SetParent(b.Node));
+        Assert.Null(a.Node.Parent);
+    }
+
+    [Fact]
+    public void Activity_is_the_own_flag_and_every_ancestor()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Node.SetParent(a.Node);
+        a.SetActive(false);
+        Assert.True(b.ActiveSelf);
+        Assert.False(b.ActiveInHierarchy);
+    }
+}

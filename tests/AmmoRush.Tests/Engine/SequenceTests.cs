@@ -1,0 +1,77 @@
+using AmmoRush.Engine.Time;
+using AmmoRush.Engine.World;
+using AmmoRush.Tests.Support;
+
+namespace AmmoRush.Tests.Engine;
+
+public class SequenceTests
+{
+    sealed class Runner : Component
+    {
+        [NonSerialized] public readonly List<string> Steps = new();
+
+        public IEnumerator<Wait> Routine(float wait)
+        {
+            Steps.Add($"start@{Time.FrameCount}");
+            yield return Wait.For(wait);
+            Steps.Add($"resumed@{Time.FrameCount}:{Time.GameTime:F4}");
+        }
+    }
+
+    [Fact]
+    public void The_first_step_runs_inside_the_starting_call()
+    {
+        using var game = new TestRuntime();
+        var runner = game.NewScene().CreateObject("r").AddComponent<Runner>();
+        game.Step(3);
+        runner.StartSequence(runner.Routine(1f));
+        Assert.Equal(new[] { "start@3" }, runner.Steps);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]      // a wait of zero resumes in the next frame
+    [InlineData(-2f, 1)]     // so does a negative one
+    [InlineData(0.5f, 30)]   // 30 frames of 1/60 s reach 0.5 s
+    [InlineData(0.51f, 31)]
+    public void A_wait_resumes_in_the_first_later_frame_whose_time_has_come(float wait, int framesLater)
+    {
+        using var game = new TestRuntime();
+        var runner = game.NewScene().CreateObject("r").AddComponent<Runner>();
+        game.Step(); // frame 1
+        runner.StartSequence(runner.Routine(wait));
+        game.Step(framesLater - 1);
+        Assert.Single(runner.Steps);
+        game.Step();
+        Assert.Equal(2, runner.Steps.Count);
+        Assert.StartsWith($"resumed@{1 + framesLater}:", runner.Steps[1]);
+    }
+
+    [Fact]
+    public void A_sequence_survives_deactivation_but_ends_with_its_object()
+    {
+        using var game = new TestRuntime();
+        var scene = game.NewScene();
+        var a = scene.CreateObject("a").AddComponent<Runner>();
+        var b = scene.CreateObject("b").AddComponent<Runner>();
+        a.StartSequence(a.Routine(0.1f));
+        b.StartSequence(b.Routine(0.1f));
+        a.Object.SetActive(false);
+        scene.Destroy(b.Object);
+        game.Step(10);
+        Assert.Equal(2, a.Steps.Count);
+        Assert.Single(b.Steps);
+    }
+
+    [Fact]
+    public void Game_time_stands_still_while_paused_and_a_long_hitch_counts_a_third_of_a_second()
+    {
+        using var game = new TestRuntime();
+        game.NewScene();
+        game.Runtime.Step(5f);
+        Assert.Equal(1f / 3f, game.Runtime.Clock.DeltaTime, 6);
+        game.Runtime.Paused = true;
+        game.Runtime.Step(1f / 60f);
+        Assert.Equal(1f / 3f, game.Runtime.Clock.GameTime, 6);
+        Assert.Equal(1, game.Runtime.Clock.FrameCount);
+    }
+}

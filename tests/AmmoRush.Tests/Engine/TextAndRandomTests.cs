@@ -1,0 +1,59 @@
+using AmmoRush.Engine.Text;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Tests.Engine;
+
+public class TextAndRandomTests
+{
+    [Theory]
+    [InlineData("+{0}% RPM", 15f, "+15% RPM")]
+    [InlineData("{0}", 0.1f, "0.1")]
+    [InlineData("{0:F1}", 2f, "2.0")]
+    [InlineData("Level {0}", 7, "Level 7")]
+    [InlineData("{0}", 1234567.8f, "1234568")]
+    public void Labels_format_floats_with_seven_significant_digits_in_the_invariant_culture(string format, object arg, string expected)
+    {
+        Assert.Equal(expected, Format.Apply(format, arg));
+    }
+
+    [Fact]
+    public void A_percentage_computed_in_single_precision_shows_without_noise()
+    {
+        float share = 0.15f * 100f;
+        Assert.Equal("15", Format.Apply("{0}", share));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(1.5f, 2)]
+    [InlineData(2.5f, 2)]
+    [InlineData(-0.5f, 0)]
+    [InlineData(-1.5f, -2)]
+    [InlineData(3e10f, int.MaxValue)]
+    [InlineData(-3e10f, int.MinValue)]
+    [InlineData(float.NaN, 0)]
+    public void Rounding_sends_halves_to_even_and_saturates(float value, int expected)
+    {
+        Assert.Equal(expected, Format.RoundToInt(value));
+    }
+
+    [Fact]
+    public void Random_ranges_keep_their_ends_and_repeat_for_a_seed()
+    {
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = a.Range(0, 3);
+            Assert.Equal(v, b.Range(0, 3));
+            seen.Add(v);
+            float f = a.Range(2f, 4f);
+            Assert.InRange(f, 2f, 4f);
+            b.Range(2f, 4f);
+        }
+        Assert.Equal(new[] { 0, 1, 2 }, seen.OrderBy(x => x));
+        Assert.Equal(5, a.Range(5, 5));
+        Assert.NotEqual(new GameRandom(1).NextUInt(), new GameRandom(2).NextUInt());
+    }
+}
