@@ -12,6 +12,7 @@ public sealed class TestRuntime : IDisposable
     public const float Frame = 1f / 60f;
 
     readonly string? _assetsDir;
+    readonly Ambient.Scope _ambient;
 
     public TestRuntime(int seed = 1, IKeyValueStore? store = null, AssetLibrary? assets = null, TypeRegistry? registry = null)
     {
@@ -30,6 +31,8 @@ public sealed class TestRuntime : IDisposable
             Seed = seed,
             RethrowComponentErrors = true,
         });
+        // Calls made straight from a test (outside a frame) see this runtime's random sources and log.
+        _ambient = Ambient.Enter(Runtime);
     }
 
     public Log Log { get; } = new();
@@ -48,6 +51,7 @@ public sealed class TestRuntime : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        _ambient.Dispose();
         if (_assetsDir is not null)
         {
             try { Directory.Delete(_assetsDir, recursive: true); } catch (IOException) { }
