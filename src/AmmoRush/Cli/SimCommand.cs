@@ -1,11 +1,13 @@
 using System.CommandLine;
 using System.Text.Json;
+using AmmoRush.Engine.Input;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Hosting;
+using AmmoRush.Hosting.Replay;
 
 namespace AmmoRush.Cli;
 
-/// <summary>`sim`: boots headless from the boot scene and runs a number of frames with a fixed frame time.</summary>
+/// <summary>`sim`: boots headless from the boot scene and runs a number of frames with a fixed frame time, or plays a recording.</summary>
 public static class SimCommand
 {
     public const float FrameTime = 1f / 60f;
@@ -13,20 +15,51 @@ public static class SimCommand
     public static Command Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
     {
         var frames = new Option<int>("--frames") { Description = "Frames to run (default 600)", DefaultValueFactory = _ => 600 };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded run instead of running empty frames" };
+        var record = new Option<string?>("--record") { Description = "Record the run to a replay file" };
         var command = new Command("sim", "Run the game headless and print one JSON line with the outcome");
         command.Add(frames);
+        command.Add(replay);
+        command.Add(record);
         command.SetAction(result => CommandLine.Guard(stderr, () =>
         {
             int count = result.GetValue(frames);
             if (count < 0) throw new CommandFailure(ExitCodes.BadUsage, $"--frames must be 0 or more, but is {count}");
+            string? replayPath = result.GetValue(replay);
             var options = globals.Read(result, defaultSeed: 0);
-            using var session = GameSession.Open(options);
-            if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
-            HeadlessHost.Run(session.Runtime, count, FrameTime);
-            stdout.WriteLine(Summary(session, count));
-            return ExitCodes.Success;
+            return replayPath is null
+                ? Run(options, count, result.GetValue(record), stdout)
+                : Replay(options, replayPath, result.GetValue(record), stdout);
         }));
         return command;
+    }
+
+    static int Run(GameOptions options, int frames, string? recordPath, TextWriter stdout)
+    {
+        using var session = GameSession.Open(options);
+        using var recorder = recordPath is null ? null : new ReplayWriter(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
+        if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
+        HeadlessHost.Run(session.Runtime, frames, FrameTime, recorder);
+        stdout.WriteLine(Summary(session, frames));
+        return ExitCodes.Success;
+    }
+
+    static int Replay(GameOptions options, string replayPath, string? recordPath, TextWriter stdout)
+    {
+        ReplayFile file;
+        try { file = ReplayFile.Read(replayPath); }
+        catch (ReplayFormatException e) { throw new CommandFailure(ExitCodes.BadUsage, $"{replayPath}:{e.Line}: {e.Reason}"); }
+
+        var header = file.Header;
+        var replayOptions = options with { DataDir = ReplaySetup.DataFolderFor(options.DataDir), Seed = header.Seed };
+        var source = new ReplayInputSource(file);
+        using var session = GameSession.Open(replayOptions, new Screen(header.ScreenWidth, header.ScreenHeight), input: source);
+        header.RestoreInto(session.Store);
+        using var recorder = recordPath is null ? null : new ReplayWriter(recordPath, header);
+        if (!session.Runtime.LoadSceneNow(header.Scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the recorded scene \"{header.Scene}\" did not load");
+        int frames = HeadlessHost.RunReplay(session.Runtime, source, recorder);
+        stdout.WriteLine(Summary(session, frames));
+        return ExitCodes.Success;
     }
 
     /// <summary>One JSON line: scene, frames, game time and the stored progression values under their keys.</summary>
@@ -48,8 +81,7 @@ public static class SimCommand
 
     static LevelProgressionData? ProgressionData(GameSession session)
     {
-        var scene = session.Runtime.Scene;
-        var progression = scene?.Find<LevelProgression>();
+        var progression = session.Runtime.Scene?.Find<LevelProgression>();
         if (progression?._currentData is { } data) return data;
         return session.Assets.TryLoadAsset<LevelProgressionData>("data/LevelProgression", out var asset, out _) ? asset : null;
     }

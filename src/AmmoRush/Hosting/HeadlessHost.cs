@@ -1,12 +1,33 @@
 using AmmoRush.Engine;
+using AmmoRush.Hosting.Replay;
 
 namespace AmmoRush.Hosting;
 
 /// <summary>Steps a runtime with a fixed frame time as fast as it can: no window, no drawing, no sound.</summary>
 public static class HeadlessHost
 {
-    public static void Run(Runtime runtime, int frames, float frameTime = 1f / 60f)
+    /// <summary>Runs <paramref name="frames"/> frames, each appended to <paramref name="recorder"/> when one is given.</summary>
+    public static void Run(Runtime runtime, int frames, float frameTime = 1f / 60f, ReplayWriter? recorder = null)
     {
-        for (int i = 0; i < frames; i++) runtime.Step(frameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            runtime.Step(frameTime);
+            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen);
+        }
+    }
+
+    /// <summary>Plays a recording to its end with its own frame times; returns the number of frames run.</summary>
+    public static int RunReplay(Runtime runtime, ReplayInputSource replay, ReplayWriter? recorder = null)
+    {
+        runtime.InputSource = replay;
+        int frames = 0;
+        while (!replay.Finished)
+        {
+            float frameTime = replay.NextFrameTime;
+            runtime.Step(frameTime);
+            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen);
+            frames++;
+        }
+        return frames;
     }
 }

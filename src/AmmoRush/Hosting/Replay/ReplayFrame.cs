@@ -1,0 +1,68 @@
+using System.Numerics;
+using AmmoRush.Engine.Input;
+
+namespace AmmoRush.Hosting.Replay;
+
+/// <summary>Everything one frame saw: its frame time, the screen size and the input state.</summary>
+public sealed class ReplayFrame
+{
+    public float FrameTime;
+    public int ScreenWidth;
+    public int ScreenHeight;
+    public readonly List<Touch> Touches = new();
+    public bool MouseDown, MouseHeld, MouseUp;
+    public Vector2 MousePosition;
+    public float Horizontal;
+    /// <summary>Keys with their state this frame: went down, is held.</summary>
+    public readonly List<(Key Key, bool Down, bool Held)> Keys = new();
+
+    public void CaptureFrom(InputState input, Screen screen, float frameTime)
+    {
+        FrameTime = frameTime;
+        ScreenWidth = screen.Width;
+        ScreenHeight = screen.Height;
+        Touches.Clear();
+        for (int i = 0; i < input.TouchCount; i++) Touches.Add(input.GetTouch(i));
+        MouseDown = input.MouseDown;
+        MouseHeld = input.MouseHeld;
+        MouseUp = input.MouseUp;
+        MousePosition = input.MousePosition;
+        Horizontal = input.Horizontal;
+        Keys.Clear();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            bool down = input.GetKeyDown(key), held = input.GetKey(key);
+            if (down || held) Keys.Add((key, down, held));
+        }
+    }
+
+    public void ApplyTo(InputState input, Screen screen)
+    {
+        screen.Width = ScreenWidth;
+        screen.Height = ScreenHeight;
+        foreach (var t in Touches) input.AddTouch(t);
+        input.MouseDown = MouseDown;
+        input.MouseHeld = MouseHeld;
+        input.MouseUp = MouseUp;
+        input.MousePosition = MousePosition;
+        input.Horizontal = Horizontal;
+        foreach (var (key, down, held) in Keys) input.SetKey(key, down, held);
+    }
+
+    public void CopyFrom(ReplayFrame other)
+    {
+        FrameTime = other.FrameTime;
+        ScreenWidth = other.ScreenWidth;
+        ScreenHeight = other.ScreenHeight;
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+        MouseDown = other.MouseDown;
+        MouseHeld = other.MouseHeld;
+        MouseUp = other.MouseUp;
+        MousePosition = other.MousePosition;
+        Horizontal = other.Horizontal;
+        Keys.Clear();
+        Keys.AddRange(other.Keys);
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using AmmoRush.Engine.Input;
+using AmmoRush.Engine.Store;
+
+namespace AmmoRush.Hosting.Replay;
+
+/// <summary>A malformed recording: the line it was found on and why.</summary>
+public sealed class ReplayFormatException : Exception
+{
+    public ReplayFormatException(int line, string reason) : base($"line {line}: {reason}")
+    {
+        Line = line;
+        Reason = reason;
+    }
+
+    public int Line { get; }
+    public string Reason { get; }
+}
+
+/// <summary>A recording read and checked as a whole: its header and every frame, ready to play back.</summary>
+public sealed class ReplayFile
+{
+    ReplayFile(ReplayHeader header, List<ReplayFrame> frames)
+    {
+        Header = header;
+        Frames = frames;
+    }
+
+    public ReplayHeader Header { get; }
+    public IReadOnlyList<ReplayFrame> Frames { get; }
+
+    /// <summary>Reads and checks a whole recording; any fault throws <see cref="ReplayFormatException"/> and nothing is returned.</summary>
+    public static ReplayFile Read(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayFormatException(0, $"cannot read \"{path}\": {e.Message}"); }
+        return Parse(lines);
+    }
+
+    public static ReplayFile Parse(IReadOnlyList<string> lines)
+    {
+        var header = new ReplayHeader();
+        int i = 0;
+        if (lines.Count == 0 || lines[0].Trim() != $"{ReplayText.Magic} {ReplayText.Version}")
+            throw new ReplayFormatException(1, $"expected \"{ReplayText.Magic} {ReplayText.Version}\" on the first line");
+        i = 1;
+        bool seenSeed = false, seenScene = false, seenScreen = false;
+        for (; i < lines.Count; i++)
+        {
+            int n = i + 1;
+            string line = lines[i].Trim();
+            if (line.Length == 0) continue;
+            if (line == "frames") { i++; break; }
+            var (word, rest) = SplitFirst(line);
+            switch (word)
+            {
+                case "seed":
+                    if (!ReplayText.TryInt(rest, out header.Seed)) throw new ReplayFormatException(n, $"seed must be an integer, but is \"{rest}\"");
+                    seenSeed = true;
+                    break;
+                case "scene":
+                    if (!ReplayText.TryUnquote(rest, out header.Scene) || header.Scene.Length == 0) throw new ReplayFormatException(n, "scene must be a quoted, non-empty name");
+                    seenScene = true;
+                    break;
+                case "screen":
+                    var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length != 2 || !ReplayText.TryInt(parts[0], out header.ScreenWidth) || !ReplayText.TryInt(parts[1], out header.ScreenHeight) || header.ScreenWidth <= 0 || header.ScreenHeight <= 0)
+                        throw new ReplayFormatException(n, "screen must be two positive integers: width and height");
+                    seenScreen = true;
+                    break;
+                case "store":
+                    header.Store.Add(ParseStore(n, rest));
+                    break;
+                default:
+                    throw new ReplayFormatException(n, $"unknown header line \"{word}\"");
+            }
+            if (i == lines.Count - 1) throw new ReplayFormatException(n + 1, "the header does not end with \"frames\"");
+        }
+        if (!seenSeed || !seenScene || !seenScreen)
+            throw new ReplayFormatException(i, "the header must give seed, scene and screen");
+
+        var frames = new List<ReplayFrame>();
+        var state = new ReplayFrame { ScreenWidth = header.ScreenWidth, ScreenHeight = header.ScreenHeight };
+        for (; i < lines.Count; i++)
+        {
+            int n = i + 1;
+            string line = lines[i].Trim();
+            if (line.Length == 0) continue;
+            var tokens = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (!ReplayText.TryInt(tokens[0], out int index) || index != frames.Count)
+                throw new ReplayFormatException(n, $"expected frame number {frames.Count}, found \"{tokens[0]}\"");
+            for (int t = 1; t < tokens.Length; t++) ApplyToken(n, tokens[t], state);
+            var frame = new ReplayFrame();
+            frame.CopyFrom(state);
+            frames.Add(frame);
+        }
+        return new ReplayFile(header, frames);
+    }
+
+    static (string Word, string Tail) SplitFirst(string line)
+    {
+        int space = line.IndexOf(' ');
+        return space < 0 ? (line, string.Empty) : (line[..space], line[(space + 1)..].Trim());
+    }
+
+    static StoredEntry ParseStore(int n, string rest)
+    {
+        var (kind, afterKind) = SplitFirst(rest);
+        // The key is quoted and may hold spaces; the value follows its closing quote.
+        int close = FindClosingQuote(afterKind);
+        if (close < 0) throw new ReplayFormatException(n, "store line needs a quoted key");
+        if (!ReplayText.TryUnquote(afterKind[..(close + 1)], out string key)) throw new ReplayFormatException(n, "store line has a malformed key");
+        string value = afterKind[(close + 1)..].Trim();
+        switch (kind)
+        {
+            case "int":
+                if (!long.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long l) || l is < int.MinValue or > int.MaxValue)
+                    throw new ReplayFormatException(n, $"int value must be a 32-bit integer, but is \"{value}\"");
+                return new StoredEntry(key, StoredKind.Int, l, 0, null);
+            case "float":
+                if (!ReplayText.TryFloat(value, out float f)) throw new ReplayFormatException(n, $"float value must be a finite number, but is \"{value}\"");
+                return new StoredEntry(key, StoredKind.Float, 0, f, null);
+            case "text":
+                if (!ReplayText.TryUnquote(value, out string s)) throw new ReplayFormatException(n, "text value must be quoted");
+                return new StoredEntry(key, StoredKind.Text, 0, 0, s);
+            default:
+                throw new ReplayFormatException(n, $"store kind must be int, float or text, but is \"{kind}\"");
+        }
+    }
+
+    static int FindClosingQuote(string text)
+    {
+        if (text.Length == 0 || text[0] != '"') return -1;
+        for (int i = 1; i < text.Length; i++)
+        {
+            if (text[i] == '\\') { i++; continue; }
+            if (text[i] == '"') return i;
+        }
+        return -1;
+    }
+
+    static void ApplyToken(int n, string token, ReplayFrame state)
+    {
+        int eq = token.IndexOf('=');
+        if (eq <= 0) throw new ReplayFormatException(n, $"malformed item \"{token}\" (expected name=value)");
+        string name = token[..eq], value = token[(eq + 1)..];
+        switch (name)
+        {
+            case "dt":
+                if (!ReplayText.TryFloat(value, out state.FrameTime) || state.FrameTime < 0f) throw new ReplayFormatException(n, $"dt must be a finite number of seconds, 0 or more, but is \"{value}\"");
+                break;
+            case "screen":
+                var wh = value.Split(',');
+                if (wh.Length != 2 || !ReplayText.TryInt(wh[0], out state.ScreenWidth) || !ReplayText.TryInt(wh[1], out state.ScreenHeight) || state.ScreenWidth <= 0 || state.ScreenHeight <= 0)
+                    throw new ReplayFormatException(n, $"screen must be width,height in pixels, but is \"{value}\"");
+                break;
+            case "m":
+                state.MousePosition = ParsePoint(n, value, "m");
+                break;
+            case "b":
+                if (value != "-" && value.Trim('D', 'H', 'U').Length != 0) throw new ReplayFormatException(n, $"b must be \"-\" or letters of DHU, but is \"{value}\"");
+                state.MouseDown = value.Contains('D');
+                state.MouseHeld = value.Contains('H');
+                state.MouseUp = value.Contains('U');
+                break;
+            case "t":
+                state.Touches.Clear();
+                if (value == "-") break;
+                foreach (var part in value.Split(';'))
+                {
+                    var bits = part.Split(':');
+                    if (bits.Length != 3 || !ReplayText.TryInt(bits[0], out int index) || index < 0 || !Enum.TryParse(bits[1], ignoreCase: false, out TouchPhase phase) || !Enum.IsDefined(phase))
+                        throw new ReplayFormatException(n, $"touch must be index:phase:x,y, but is \"{part}\"");
+                    state.Touches.Add(new Touch(index, phase, ParsePoint(n, bits[2], "touch position")));
+                }
+                break;
+            case "k":
+                state.Keys.Clear();
+                if (value == "-") break;
+                foreach (var part in value.Split(';'))
+                {
+                    var bits = part.Split(':');
+                    if (bits.Length != 2 || !Enum.TryParse(bits[0], ignoreCase: false, out Key key) || !Enum.IsDefined(key) || key == Key.None || bits[1].Trim('D', 'H').Length != 0)
+                        throw new ReplayFormatException(n, $"key must be Name:D, Name:H or Name:DH, but is \"{part}\"");
+                    state.Keys.Add((key, bits[1].Contains('D'), bits[1].Contains('H')));
+                }
+                break;
+            case "h":
+                if (!ReplayText.TryFloat(value, out state.Horizontal) || state.Horizontal is < -1f or > 1f) throw new ReplayFormatException(n, $"h must be a number in [-1, 1], but is \"{value}\"");
+                break;
+            default:
+                throw new ReplayFormatException(n, $"unknown item \"{name}\"");
+        }
+    }
+
+    static Vector2 ParsePoint(int n, string text, string what)
+    {
+        var xy = text.Split(',');
+        if (xy.Length != 2 || !ReplayText.TryFloat(xy[0], out float x) || !ReplayText.TryFloat(xy[1], out float y))
+            throw new ReplayFormatException(n, $"{what} must be x,y in pixels, but is \"{text}\"");
+        return new Vector2(x, y);
+    }
+}
+
+/// <summary>Feeds a recording's frames back through the input path in place of the devices.</summary>
+public sealed class ReplayInputSource : IInputSource
+{
+    readonly ReplayFile _file;
+    int _next;
+
+    public ReplayInputSource(ReplayFile file) => _file = file;
+
+    public bool Finished => _next >= _file.Frames.Count;
+
+    /// <summary>The frame time of the frame about to be polled.</summary>
+    public float NextFrameTime => Finished ? 0f : _file.Frames[_next].FrameTime;
+
+    public void Poll(InputState state, Screen screen)
+    {
+        if (Finished) return;
+        _file.Frames[_next++].ApplyTo(state, screen);
+    }
+}
