@@ -3,6 +3,7 @@ using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Text;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
+using AmmoRush.Game.Util;
 
 namespace AmmoRush.Framework.Flow;
 
@@ -62,7 +63,7 @@ public class LevelProgression : Component, IValidatable
             else
             {
                 for (int level = _currentData?.TutorialLevels ?? 1; level <= MaxLevels; level++) pool.Add(level);
-                PendingHelpers.Shuffle(pool);
+                Helpers.Shuffle(ref pool);
             }
         }
 
@@ -118,7 +119,7 @@ public class LevelProgression : Component, IValidatable
         return 1;
     }
 
-    public List<int> GetCurrentLevelPool() => PendingHelpers.GetIntsFromString(Runtime.Store.GetString(PoolKey, string.Empty), PoolSeparator);
+    public List<int> GetCurrentLevelPool() => Helpers.GetIntsFromString(Runtime.Store.GetString(PoolKey, string.Empty), PoolSeparator);
 
     public int GetPlayerProgressionLevel() => GetTotalAdvancedLevels();
 
@@ -130,25 +131,3 @@ public class LevelProgression : Component, IValidatable
     }
 }
 
-// TEMPORARY until the helper library lands.
-static class PendingHelpers
-{
-    public static void Shuffle(List<int> list)
-    {
-        var rng = AmmoRush.Engine.Ambient.ShuffleRandom;
-        for (int n = list.Count; n > 1;)
-        {
-            int k = rng.Range(0, n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
-    }
-
-    public static List<int> GetIntsFromString(string str, string separator)
-    {
-        var result = new List<int>();
-        foreach (var piece in str.Split(separator, StringSplitOptions.RemoveEmptyEntries))
-            if (int.TryParse(piece, out int v)) result.Add(v);
-        return result;
-    }
-}
