@@ -137,6 +137,7 @@ public sealed class Runtime : IDisposable
         Input.Clear();
         InputSource?.Poll(Input, Screen);
         var scene = Scene;
+        scene?.Ui.ProcessPointer(Input, Screen);
         if (!Paused && scene is not null)
         {
             Clock.Advance(frameTime);

@@ -9,6 +9,11 @@ public class TextLabel : Component
     public string Text = string.Empty;
     public Colour Colour = Colour.White;
 
+    /// <summary>Letter height: reference pixels on an overlay canvas, world units on a world canvas.</summary>
+    public float FontSize = 48f;
+
+    public TextAlignment Alignment = TextAlignment.Center;
+
     /// <summary>The label's alpha, the colour's fourth channel.</summary>
     public float Alpha
     {

@@ -3,7 +3,9 @@ using AmmoRush.Engine.Cameras;
 using AmmoRush.Engine.Navigation;
 using AmmoRush.Engine.Particles;
 using AmmoRush.Engine.Physics;
+using AmmoRush.Engine.Rendering;
 using AmmoRush.Engine.Tweening;
+using AmmoRush.Engine.Ui;
 
 namespace AmmoRush.Engine.World;
 
@@ -16,6 +18,8 @@ public sealed partial class Scene
     public NavigationSystem Navigation { get; private set; } = null!;
     public ParticleWorld Particles { get; private set; } = null!;
     public CameraSystem Cameras { get; private set; } = null!;
+    public UiSystem Ui { get; private set; } = null!;
+    public DebugLines DebugLines { get; private set; } = null!;
 
     void CreateServices()
     {
@@ -25,6 +29,8 @@ public sealed partial class Scene
         Navigation = new NavigationSystem(this);
         Particles = new ParticleWorld(this);
         Cameras = new CameraSystem(this);
+        Ui = new UiSystem(this);
+        DebugLines = new DebugLines();
     }
 
     void DisposeServices()
@@ -41,10 +47,11 @@ public sealed partial class Scene
     /// The simulation part of a frame, after input: physics (bodies, then trigger contacts);
     /// before-first-frame and per-frame steps; resumed timed sequences; animators and
     /// navigation agents; tweens; particles with their collision reports; camera placement.
-    /// Drawing and the end of the frame follow in the runtime.
+    /// Drawing and the end of the frame follow in the runtime. The last frame's debug lines go first.
     /// </summary>
     internal void Simulate(float dt)
     {
+        DebugLines.Clear();
         Physics.Step(dt);
         RunFirstFrameSteps();
         RunFrameSteps();

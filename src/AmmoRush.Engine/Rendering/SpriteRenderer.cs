@@ -1,0 +1,20 @@
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Math;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Engine.Rendering;
+
+/// <summary>A flat sprite in the world, in the x/y plane of its node, one unit across before the node's scale.</summary>
+public class SpriteRenderer : Component, IValidatable
+{
+    /// <summary>A name from <see cref="Sprites.BuiltIn"/>.</summary>
+    public string Sprite = "rounded";
+
+    /// <summary>Tints the sprite; the alpha fades it.</summary>
+    public Colour Colour = Colour.White;
+
+    public void Validate(ValidationReport report)
+    {
+        if (Sprites.CheckName(Sprite) is { } error) report.Error(nameof(Sprite), error);
+    }
+}

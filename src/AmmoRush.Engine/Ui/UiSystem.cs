@@ -1,0 +1,226 @@
+using System.Numerics;
+using AmmoRush.Engine.Input;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Engine.Ui;
+
+/// <summary>
+/// The scene's pointer dispatch, run in the input phase of every frame (paused or not): one
+/// pointer, the first finger down or else mouse button 0, is routed to the topmost
+/// <see cref="PointerTarget"/> under it, so headless tests and bots drive the interface through
+/// <see cref="InputState"/> exactly as a player does. Topmost means the highest canvas
+/// <see cref="Canvas.SortOrder"/>, then the later widget in depth-first scene order. Inactive
+/// objects, disabled components and world canvases are never hit.
+/// </summary>
+public sealed class UiSystem
+{
+    enum PointerKind { None, Touch, Mouse }
+    enum Signal { Down, Move, Up, Cancel }
+
+    readonly Scene _scene;
+    PointerKind _kind;
+    int _touchIndex;
+    Vector2 _position;
+
+    // Hit-test state, kept in fields so the walk allocates nothing.
+    Vector2 _hitPoint;
+    ScreenRect _window;
+    float _scale;
+    PointerTarget? _best;
+    int _bestOrder;
+
+    internal UiSystem(Scene scene) => _scene = scene;
+
+    /// <summary>The widget that took the current press, while the pointer is held; null when the press hit nothing live.</summary>
+    public PointerTarget? Pressed { get; private set; }
+
+    /// <summary>The button under the mouse, if any.</summary>
+    public Button? Hovered { get; private set; }
+
+    /// <summary>The input field that typed text goes to, if any.</summary>
+    public InputField? FocusedField { get; private set; }
+
+    /// <summary>True while a press is held, whether or not it hit a widget.</summary>
+    public bool PointerHeld => _kind != PointerKind.None;
+
+    /// <summary>Reads this frame's touches and mouse button and delivers presses, moves, releases and hover.</summary>
+    public void ProcessPointer(InputState input, Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(screen);
+        if (Pressed is not null && !Pressed.IsActiveAndEnabled) Cancel();
+        if (FocusedField is not null && !FocusedField.IsActiveAndEnabled) FocusedField = null;
+
+        if (_kind == PointerKind.Mouse || (_kind == PointerKind.None && input.TouchCount == 0)) ProcessMouse(input, screen);
+        else ProcessTouches(input, screen);
+
+        UpdateHover(input.MousePosition, screen);
+    }
+
+    void ProcessMouse(InputState input, Screen screen)
+    {
+        var position = input.MousePosition;
+        if (_kind == PointerKind.None && input.MouseDown) Press(PointerKind.Mouse, 0, position, screen);
+        if (_kind != PointerKind.Mouse) return;
+        if (input.MouseUp) Release(position, screen);
+        else if (input.MouseHeld || input.MouseDown) Move(position, screen);
+        else Cancel(); // the release was never reported
+    }
+
+    void ProcessTouches(InputState input, Screen screen)
+    {
+        bool seen = false;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (_kind == PointerKind.None)
+            {
+                if (t.Phase != TouchPhase.Began) continue;
+                Press(PointerKind.Touch, t.Index, t.Position, screen);
+                seen = true;
+                continue;
+            }
+            if (t.Index != _touchIndex) continue;
+            seen = true;
+            switch (t.Phase)
+            {
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    Move(t.Position, screen);
+                    break;
+                case TouchPhase.Ended:
+                    Release(t.Position, screen);
+                    break;
+                case TouchPhase.Canceled:
+                    Cancel();
+                    break;
+                case TouchPhase.Began:
+                    // The finger's end was never reported: drop the old press and start anew.
+                    Cancel();
+                    Press(PointerKind.Touch, t.Index, t.Position, screen);
+                    break;
+            }
+        }
+        if (_kind == PointerKind.Touch && !seen) Cancel(); // the finger vanished without ending
+    }
+
+    void Press(PointerKind kind, int touchIndex, Vector2 position, Screen screen)
+    {
+        _kind = kind;
+        _touchIndex = touchIndex;
+        _position = position;
+        var target = HitTest(position, screen);
+        if (FocusedField is not null && !ReferenceEquals(target, FocusedField)) FocusedField = null;
+        // A non-interactable widget swallows the press: nothing below it hears of it.
+        Pressed = target is { Interactable: true } ? target : null;
+        if (Pressed is { } pressed) Deliver(pressed, Signal.Down);
+    }
+
+    /// <summary>Moves the held pointer; true when the pressed widget is still the topmost one under it.</summary>
+    bool Move(Vector2 position, Screen screen)
+    {
+        var delta = position - _position;
+        _position = position;
+        if (Pressed is not { } pressed) return false;
+        bool over = ReferenceEquals(HitTest(position, screen), pressed);
+        Deliver(pressed, Signal.Move, delta, over);
+        return over;
+    }
+
+    void Release(Vector2 position, Screen screen)
+    {
+        bool over = Move(position, screen);
+        var pressed = Pressed;
+        Reset();
+        if (pressed is null || !pressed.IsActiveAndEnabled) return;
+        Deliver(pressed, Signal.Up, over: over);
+    }
+
+    void Cancel()
+    {
+        var pressed = Pressed;
+        Reset();
+        if (pressed is not null && pressed.Alive()) Deliver(pressed, Signal.Cancel);
+    }
+
+    void Reset()
+    {
+        _kind = PointerKind.None;
+        Pressed = null;
+    }
+
+    internal void Focus(InputField field) => FocusedField = field;
+
+    /// <summary>Runs a widget's reaction; an error in the game's handlers is reported like any component error.</summary>
+    void Deliver(PointerTarget target, Signal signal, Vector2 delta = default, bool over = false)
+    {
+        try
+        {
+            switch (signal)
+            {
+                case Signal.Down: target.PointerDown(this); break;
+                case Signal.Move: target.PointerMove(delta, over); break;
+                case Signal.Up: target.PointerUp(over); break;
+                default: target.PointerCancel(); break;
+            }
+        }
+        catch (Exception e) { _scene.Runtime.ReportComponentError(e, target); }
+    }
+
+    void UpdateHover(Vector2 mouse, Screen screen)
+    {
+        var hovered = HitTest(mouse, screen) as Button;
+        if (ReferenceEquals(hovered, Hovered)) return;
+        if (Hovered is not null) Hovered.IsHovered = false;
+        Hovered = hovered;
+        if (hovered is not null) hovered.IsHovered = true;
+    }
+
+    /// <summary>The topmost enabled pointer widget under <paramref name="point"/> (window pixels, origin bottom left), interactable or not.</summary>
+    public PointerTarget? HitTest(Vector2 point, Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        _hitPoint = point;
+        _window = UiLayout.WindowRect(screen);
+        _scale = UiLayout.Scale(screen);
+        _best = null;
+        _bestOrder = int.MinValue;
+        var roots = _scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null, _window);
+        var best = _best;
+        _best = null;
+        return best;
+    }
+
+    void Visit(SceneObject obj, Canvas? canvas, ScreenRect parentRect)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
+        if (obj.GetComponent<Canvas>() is { } own)
+        {
+            // A canvas covers the whole window; a disabled one takes its widgets out of play.
+            canvas = own.Enabled ? own : null;
+            parentRect = _window;
+        }
+        var rect = parentRect;
+        if (canvas is { RenderMode: CanvasRenderMode.ScreenOverlay } && obj.GetComponent<UiRect>() is { } uiRect)
+        {
+            rect = uiRect.Layout(parentRect, _scale);
+            // Equal sort orders go to the later widget, which is drawn on top.
+            if (uiRect.Enabled && canvas.SortOrder >= _bestOrder && rect.Contains(_hitPoint) && FirstEnabledTarget(obj) is { } target)
+            {
+                _best = target;
+                _bestOrder = canvas.SortOrder;
+            }
+        }
+        var node = obj.Node;
+        for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i).Object, canvas, rect);
+    }
+
+    static PointerTarget? FirstEnabledTarget(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is PointerTarget { Enabled: true } t && t.Alive()) return t;
+        return null;
+    }
+}

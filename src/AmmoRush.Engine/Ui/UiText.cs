@@ -1,0 +1,9 @@
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Engine.Ui;
+
+/// <summary>A plain text with the platform's default look, for simple read-outs.</summary>
+public class UiText : Component
+{
+    public string Text = string.Empty;
+}
