@@ -2,19 +2,76 @@ using AmmoRush.Engine.World;
 
 namespace AmmoRush.Engine.Files;
 
-// Placeholder until the scene file reader lands.
+// Scenes: the files under scenes/, built fresh on every load.
 public sealed partial class AssetLibrary
 {
-    public SceneLoadResult LoadScene(string name) => new(Array.Empty<SceneObject>(), new[] { $"{name}: scene files are not readable yet" });
+    internal const string ScenesFolder = "scenes";
 
-    public bool TryLoadAsset<T>(string path, out T asset, out IReadOnlyList<string> errors) where T : DataAsset
+    /// <summary>
+    /// Builds the scene <c>scenes/&lt;name&gt;.json</c> ("Level1", "showcase/Ragdoll") as fresh object
+    /// trees that belong to no scene yet, every reference and binding resolved. When anything is
+    /// wrong the result has no roots and every error line found; nothing it made is kept.
+    /// </summary>
+    public SceneLoadResult LoadScene(string name)
     {
-        asset = null!;
-        errors = new[] { $"{path}: asset files are not readable yet" };
-        return false;
+        var roots = ReadSceneFile(name, validation: null, out var errors);
+        return roots is null ? new SceneLoadResult(Array.Empty<SceneObject>(), errors) : new SceneLoadResult(roots, Array.Empty<string>());
     }
 
-    public IReadOnlyList<string> SceneNames() => Array.Empty<string>();
+    List<SceneObject>? ReadSceneFile(string name, List<ValidationTarget>? validation, out List<string> lines)
+    {
+        lines = new List<string>();
+        var file = FileOf(ScenesFolder, name);
+        if (AssetPaths.NameProblem(name) is { } bad)
+        {
+            lines.Add(FileErrors.Format(file, JsonText.RootPath, $"invalid scene name {JsonText.Quote(name)}: it {bad}"));
+            return null;
+        }
+        var bytes = ReadFile(file, "scene", name, out var problem);
+        if (bytes is null)
+        {
+            lines.Add(FileErrors.Format(file, JsonText.RootPath, problem!));
+            return null;
+        }
+        return SceneFileReader.Read(this, bytes, new FileErrors(file, lines), isTemplate: false, validation);
+    }
 
-    public IReadOnlyList<string> ValidateAll() => new[] { "scene files are not readable yet" };
+    /// <summary>Every scene that can be loaded by name: the files under scenes/ without ".json", forward slashes, sorted.</summary>
+    public IReadOnlyList<string> SceneNames()
+    {
+        var names = new List<string>();
+        foreach (var file in JsonFilesUnder(ScenesFolder))
+        {
+            var name = file[(ScenesFolder.Length + 1)..^AssetPaths.Extension.Length];
+            if (AssetPaths.NameProblem(name) is null) names.Add(name);
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>
+    /// The .json files below <paramref name="folder"/> ("" for the whole assets folder), relative
+    /// with forward slashes, sorted. Linked folders below the root are not entered: a link can lead anywhere.
+    /// </summary>
+    List<string> JsonFilesUnder(string folder)
+    {
+        var found = new List<string>();
+        var start = new DirectoryInfo(folder.Length == 0 ? Root : Path.Join(Root, folder));
+        if (start.Exists && (folder.Length == 0 || start.LinkTarget is null)) Walk(start, folder, found);
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    static void Walk(DirectoryInfo directory, string relative, List<string> found)
+    {
+        foreach (var entry in directory.EnumerateFileSystemInfos())
+        {
+            var entryRelative = relative.Length == 0 ? entry.Name : relative + "/" + entry.Name;
+            if (entry is DirectoryInfo sub)
+            {
+                if (sub.LinkTarget is null) Walk(sub, entryRelative, found);
+            }
+            else if (entry.Name.EndsWith(AssetPaths.Extension, StringComparison.Ordinal)) found.Add(entryRelative);
+        }
+    }
 }

@@ -1,0 +1,83 @@
+namespace AmmoRush.Engine.Files;
+
+// Checking the whole assets folder, for the validate command and the tests over the shipped assets.
+public sealed partial class AssetLibrary
+{
+    /// <summary>
+    /// Reads every scene, template and data asset file under the assets folder (all .json files
+    /// except those under fonts/) and runs <see cref="IValidatable.Validate"/> on every component,
+    /// data asset and record read from them that has rules. Returns every error line, sorted by
+    /// file; empty when all is well. Rules are checked only in files that load cleanly.
+    /// </summary>
+    public IReadOnlyList<string> ValidateAll()
+    {
+        var lines = new List<string>();
+        foreach (var file in JsonFilesUnder(""))
+        {
+            int slash = file.IndexOf('/');
+            if (slash < 0)
+            {
+                lines.Add(FileErrors.Format(file, JsonText.RootPath, "files at the top of the assets folder are never read; put it in a folder such as data/"));
+                continue;
+            }
+            var folder = file[..slash];
+            if (folder == FontsFolder) continue;
+            bool inNamedFolder = folder is ScenesFolder or TemplatesFolder;
+            var name = file[(inNamedFolder ? slash + 1 : 0)..^AssetPaths.Extension.Length];
+            if (AssetPaths.NameProblem(name) is { } bad)
+            {
+                lines.Add(FileErrors.Format(file, JsonText.RootPath, $"this file cannot be named in a load: its name {JsonText.Quote(name)} {bad}"));
+                continue;
+            }
+            var validation = new List<ValidationTarget>();
+            var fileLines = new List<string>();
+            bool loaded;
+            string? problem = null;
+            switch (folder)
+            {
+                case ScenesFolder:
+                    loaded = ReadSceneFile(name, validation, out fileLines) is not null;
+                    break;
+                case TemplatesFolder:
+                    loaded = ReadTemplateFile(name, file, validation, fileLines, out problem) is not null;
+                    break;
+                default:
+                    loaded = ReadAssetFile(name, file, validation, fileLines, out problem) is not null;
+                    break;
+            }
+            if (!loaded && fileLines.Count == 0 && problem is not null) fileLines.Add(FileErrors.Format(file, JsonText.RootPath, problem));
+            lines.AddRange(fileLines);
+            if (loaded) CheckRules(file, validation, lines);
+        }
+        return SortedByFile(lines);
+    }
+
+    static void CheckRules(string file, List<ValidationTarget> targets, List<string> lines)
+    {
+        foreach (var (target, fieldsPath) in targets)
+        {
+            var report = new ValidationReport();
+            try
+            {
+                target.Validate(report);
+            }
+            catch (Exception e)
+            {
+                lines.Add(FileErrors.Format(file, fieldsPath, $"checking the rules threw {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}"));
+                continue;
+            }
+            foreach (var (field, message) in report.Errors)
+                lines.Add(FileErrors.Format(file, field.Length == 0 ? fieldsPath : JsonText.Key(fieldsPath, field), message.ReplaceLineEndings(" ")));
+        }
+    }
+
+    /// <summary>Drops repeated lines (a broken template is reported by each file that uses it) and sorts by file, keeping the order within a file.</summary>
+    static List<string> SortedByFile(List<string> lines)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var unique = new List<string>();
+        foreach (var line in lines)
+            if (seen.Add(line)) unique.Add(line);
+        return unique.OrderBy(static l => l[..System.Math.Max(0, l.IndexOf(':'))], StringComparer.Ordinal).ToList();
+    }
+}
