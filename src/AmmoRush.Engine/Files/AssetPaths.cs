@@ -52,8 +52,18 @@ internal static class AssetPaths
             problem = "leads outside the assets folder";
             return null;
         }
-        var realRoot = RealPath(root, out _);
-        var real = RealPath(full, out bool tooManyLinks);
+        string realRoot, real;
+        bool tooManyLinks;
+        try
+        {
+            realRoot = RealPath(root, out _);
+            real = RealPath(full, out tooManyLinks);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be followed: {e.Message.ReplaceLineEndings(" ")}";
+            return null;
+        }
         if (tooManyLinks)
         {
             problem = "passes through too many links";
