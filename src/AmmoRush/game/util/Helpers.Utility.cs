@@ -39,6 +39,7 @@ public static partial class Helpers
     /// becomes (int)(c × 255) wrapped into 0..255, over 255. So (1, 0.5, 0.25) with 128 gives
     /// (1, 127/255, 63/255, 128/255).
     /// </summary>
+    /// <remarks>An integer constant such as <c>1</c> picks this form (1/255, nearly clear); write <c>1f</c> for the float form.</remarks>
     public static void SetAlpha(SpriteRenderer renderer, byte alpha)
     {
         ArgumentNullException.ThrowIfNull(renderer);
