@@ -1,0 +1,102 @@
+using AmmoRush.Engine.Audio;
+using AmmoRush.Framework.Flow;
+
+namespace AmmoRush.Framework.Services;
+
+/// <summary>
+/// Plays the game's sound assets through two audio sources, one at normal pitch and one for
+/// pitched sounds, and remembers when each clip last played and at what pitch its rising
+/// series stands. The history lives as long as the service (one level scene).
+/// </summary>
+public class AudioSystem : PluginSystem
+{
+    /// <summary>Plays within this many seconds of the clip's previous play climb in pitch; a longer gap starts again at 1.</summary>
+    public const float PitchWindow = 0.5f;
+
+    /// <summary>The lowest pitch the audio device plays.</summary>
+    public const float MinPitch = 0.5f;
+
+    /// <summary>The highest pitch the audio device plays: an octave up.</summary>
+    public const float MaxPitch = 2f;
+
+    /// <summary>The service in use on this thread's game, set by <see cref="Initialize"/>.</summary>
+    [ThreadStatic] public static AudioSystem? Current;
+
+    /// <summary>Plays every sound at normal pitch.</summary>
+    public AudioSource? _oneShotAudioSource;
+
+    /// <summary>Plays every pitched sound.</summary>
+    public AudioSource? _oneShotPitchAudioSource;
+
+    // Keyed by clip identity: each clip asset is one shared object.
+    readonly Dictionary<AudioClip, float> _soundPlayHistory = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioClip, float> _pitchHistory = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Stores the prefix (unused by this service) and publishes this service in <see cref="Current"/>.</summary>
+    public override void Initialize(string gamePrefix)
+    {
+        base.Initialize(gamePrefix);
+        Current = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    /// <summary>The game time in seconds, as the play history records it.</summary>
+    internal float Now => (float)Time.GameTime;
+
+    /// <summary>Plays <paramref name="clip"/> once at <paramref name="volume"/> and normal pitch; a missing clip plays nothing.</summary>
+    public void PlayOneShot(AudioClip? clip, float volume)
+    {
+        if (clip is null) return;
+        if (_oneShotAudioSource is not null) _oneShotAudioSource.Pitch = 1f;
+        UpdateHistory(clip);
+        _oneShotAudioSource?.PlayOneShot(clip, VolumeScale(volume));
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <paramref name="volume"/> on the pitched source. A
+    /// play less than <see cref="PitchWindow"/> seconds after the clip's previous one (plain or
+    /// pitched) raises its pitch by <paramref name="pitch"/>; a longer gap, or the first pitched
+    /// play, plays at 1. The pitch is kept within <see cref="MinPitch"/> to <see cref="MaxPitch"/>.
+    /// A missing clip plays nothing.
+    /// </summary>
+    public void PlayOneShot(AudioClip? clip, float volume, float pitch)
+    {
+        // Both times are taken before the history records this play.
+        float last = GetLastPlaytime(clip);
+        float now = Now;
+        UpdateHistory(clip);
+        if (clip is null) return;
+
+        float next;
+        if (now - last < PitchWindow)
+            next = _pitchHistory.TryGetValue(clip, out float current) ? current + (float.IsFinite(pitch) ? pitch : 0f) : 1f;
+        else
+            next = 1f;
+        // The stored pitch stays within what the device plays, so a long series neither runs off
+        // nor takes as long to come back down under a falling increment.
+        next = Math.Clamp(next, MinPitch, MaxPitch);
+        _pitchHistory[clip] = next;
+
+        if (_oneShotPitchAudioSource is null) return;
+        _oneShotPitchAudioSource.Pitch = next;
+        _oneShotPitchAudioSource.PlayOneShot(clip, VolumeScale(volume));
+    }
+
+    /// <summary>The game time of the clip's last play through this service; 0 for a missing or never-played clip.</summary>
+    public float GetLastPlaytime(AudioClip? clip) => clip is not null && _soundPlayHistory.TryGetValue(clip, out float at) ? at : 0f;
+
+    /// <summary>Records the current game time as the clip's last play; does nothing for a missing clip.</summary>
+    public void UpdateHistory(AudioClip? clip)
+    {
+        if (clip is null) return;
+        _soundPlayHistory[clip] = Now;
+    }
+
+    // An authored volume that is negative or not a number would make the source refuse the
+    // play with an exception; it plays silently instead.
+    static float VolumeScale(float volume) => float.IsFinite(volume) && volume > 0f ? volume : 0f;
+}

@@ -1,0 +1,68 @@
+using AmmoRush.Engine.Text;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Framework.Services;
+
+/// <summary>
+/// A button that shows one upgrade's level, name, icon and price and buys it when pressed. Its
+/// press is bound to <see cref="OnUpgrade"/> in the scene; <see cref="UpgradeSystem"/> redraws it.
+/// </summary>
+public class UpgradeButton : Component
+{
+    /// <summary>Raised after every press, whether or not the purchase happened.</summary>
+    public Action? OnUpgradeEvent;
+
+    public TextLabel? _levelTitle;
+    public TextLabel? _nameTitle;
+    public TextLabel? _priceTitle;
+
+    /// <summary>Optional: shows the upgrade's icon.</summary>
+    public Image? _iconImage;
+
+    /// <summary>The button of the same scene object, found by the first <see cref="SetData"/>.</summary>
+    [NonSerialized] public Button? _button;
+
+    /// <summary>The upgrade shown, set by <see cref="SetData"/>.</summary>
+    [NonSerialized] public Upgrade? _currentUpgradeData;
+
+    /// <summary>
+    /// Binds the button to <paramref name="upgrade"/> and redraws it: icon, "Level n" (or
+    /// "Max Level"), name, the price rounded up, and pressable exactly when the price is
+    /// affordable. With no upgrade service in use only the name and icon are drawn and the
+    /// button is not pressable.
+    /// </summary>
+    public void SetData(Upgrade upgrade)
+    {
+        ArgumentNullException.ThrowIfNull(upgrade);
+        _button ??= GetComponent<Button>();
+        _currentUpgradeData = upgrade;
+
+        if (_iconImage is not null && !string.IsNullOrEmpty(upgrade.UpgradeIcon)) _iconImage.Sprite = upgrade.UpgradeIcon;
+        if (_nameTitle is not null) _nameTitle.Text = upgrade.UpgradeName;
+
+        var upgrades = LiveUpgrades();
+        if (upgrades is null)
+        {
+            if (_button is not null) _button.Interactable = false;
+            return;
+        }
+
+        int level = upgrades.GetUpgradeLevel(upgrade.UpgradeID);
+        if (_levelTitle is not null) _levelTitle.Text = level < upgrade.MaxLevel ? Format.Apply("Level {0}", level) : "Max Level";
+        if (_priceTitle is not null) _priceTitle.Text = Format.Apply("{0}", WholeNumber.Ceiling(upgrades.GetUpgradePrice(upgrade)));
+        // The level does not enter this: at the top level the button still shows the next price
+        // and can be pressed; the purchase then refuses.
+        if (_button is not null) _button.Interactable = upgrades.CanAffordUpgrade(upgrade);
+    }
+
+    /// <summary>The press: buys the shown upgrade through <see cref="UpgradeSystem.Current"/>, then raises <see cref="OnUpgradeEvent"/>.</summary>
+    public void OnUpgrade()
+    {
+        // A press before any upgrade is bound, or with no service in use, buys nothing.
+        if (_currentUpgradeData is not null && LiveUpgrades() is { } upgrades) upgrades.BuyUpgrade(_currentUpgradeData);
+        OnUpgradeEvent?.Invoke();
+    }
+
+    static UpgradeSystem? LiveUpgrades() => UpgradeSystem.Current is { } upgrades && upgrades.Alive() ? upgrades : null;
+}
