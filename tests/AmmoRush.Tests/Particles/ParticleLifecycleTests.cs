@@ -80,6 +80,27 @@ public class ParticleLifecycleTests
     }
 
     [Fact]
+    public void A_copy_of_a_live_effect_starts_empty_with_a_pool_of_its_own()
+    {
+        using var game = new TestRuntime();
+        var scene = game.NewScene();
+        var fx = Quiet();
+        fx.RateOverTime = 60f;
+        Place(game, fx);
+        game.Step(20);
+        int original = fx.AliveCount;
+
+        var copy = scene.Spawn(fx.Object, new Vector3(10f, 0f, 0f), Quaternion.Identity).GetComponent<ParticleEffect>()!;
+        Assert.Equal(0, copy.AliveCount);
+        Assert.Equal(60f, copy.RateOverTime);
+        game.Step(10);
+        copy.Clear();
+
+        Assert.InRange(fx.AliveCount, original + 9, original + 10);
+        foreach (var p in fx.Particles) Assert.Equal(0f, p.Position.X);
+    }
+
+    [Fact]
     public void The_pool_stops_growing_once_warmed_up()
     {
         using var game = new TestRuntime();
