@@ -124,7 +124,8 @@ public sealed partial class ParticleEffect : Component, IValidatable
 
     void Grow()
     {
-        int size = System.Math.Clamp(_particles.Length * 2, 16, System.Math.Max(MaxParticles, 1));
+        // Doubling from a small start; never past the cap, which may be below the start.
+        int size = System.Math.Min(System.Math.Max(_particles.Length * 2, 16), System.Math.Max(MaxParticles, 1));
         var bigger = new Particle[size];
         Array.Copy(_particles, bigger, _alive);
         _particles = bigger;

@@ -29,21 +29,24 @@ public class ParticleEmissionTests
         Assert.Equal(expected, fx.AliveCount);
     }
 
-    [Fact]
-    public void Max_particles_caps_emission()
+    [Theory]
+    [InlineData(20)]
+    [InlineData(5)]    // below the pool's first size
+    [InlineData(1)]
+    public void Max_particles_caps_emission(int max)
     {
         using var game = new TestRuntime();
         game.NewScene();
         var fx = Quiet();
-        fx.MaxParticles = 20;
+        fx.MaxParticles = max;
         fx.RateOverTime = 100f;
         fx.Bursts = new[] { new ParticleBurst(0f, 50) };
         Place(game, fx);
 
         game.Step(30);
 
-        Assert.Equal(20, fx.AliveCount);
-        Assert.True(fx.Capacity <= 20, $"capacity {fx.Capacity}");
+        Assert.Equal(max, fx.AliveCount);
+        Assert.True(fx.Capacity <= max, $"capacity {fx.Capacity}");
     }
 
     [Theory]
