@@ -53,13 +53,13 @@ public sealed partial class SqliteKeyValueStore
             {
                 return OpenFile(path);
             }
-            catch (Exception e) when (e is SqliteException or DamagedFileException)
+            catch (Exception e) when (e is SqliteException or DamagedFileException or IOException or UnauthorizedAccessException)
             {
                 log.Error($"Cannot create a fresh progress store {path} ({e.Message}); progress is kept in memory for this session only.");
                 return OpenInMemory();
             }
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             // Not damage (a read-only file, a folder it cannot write, a lock held too long): the
             // file is left where it is, since it may hold good progress.
@@ -73,18 +73,14 @@ public sealed partial class SqliteKeyValueStore
 
     static SqliteKeyValueStore OpenFile(string path)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Without pooling, Dispose really closes the file, so it can be moved or reopened.
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutSeconds,
-        }.ToString());
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length > 0) CheckExistingFile(path);
+
+        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
         {
             connection.Open();
-            Configure(connection, checkIntegrity: true);
+            Configure(connection);
             return CreateOn(connection, path);
         }
         catch
@@ -94,15 +90,60 @@ public sealed partial class SqliteKeyValueStore
         }
     }
 
+    static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // Without pooling, Dispose really closes the file, so it can be moved or reopened.
+        Pooling = false,
+        DefaultTimeout = BusyTimeoutSeconds,
+    }.ToString();
+
+    static ReadOnlySpan<byte> DatabaseHeader => "SQLite format 3\0"u8;
+
+    /// <summary>
+    /// Checks an existing file before the store writes to it: its header, its integrity and the
+    /// shape of its kv table. The checks go through a read-only connection, which leaves the file
+    /// and its WAL as they are (a read-write connection that closes would checkpoint the WAL into
+    /// the file and delete it), so a damaged file is moved aside exactly as it was found.
+    /// </summary>
+    static void CheckExistingFile(string path)
+    {
+        Span<byte> header = stackalloc byte[DatabaseHeader.Length];
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.SequenceEqual(DatabaseHeader))
+                throw new DamagedFileException("not a database file");
+        }
+
+        using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+        try
+        {
+            connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000}");
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA integrity_check(1)";
+                string result = check.ExecuteScalar() as string ?? "no result";
+                if (result != "ok") throw new DamagedFileException($"integrity check: {result}");
+            }
+            CheckTableShape(connection);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            throw new DamagedFileException(e.Message);
+        }
+    }
+
     static SqliteKeyValueStore OpenInMemory()
     {
         var connection = new SqliteConnection("Data Source=:memory:");
         connection.Open();
-        Configure(connection, checkIntegrity: false);
+        Configure(connection);
         return new SqliteKeyValueStore(connection, databasePath: null);
     }
 
-    static void Configure(SqliteConnection connection, bool checkIntegrity)
+    static void Configure(SqliteConnection connection)
     {
         try
         {
@@ -110,18 +151,35 @@ public sealed partial class SqliteKeyValueStore
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000}");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
-            if (checkIntegrity)
-            {
-                using var check = connection.CreateCommand();
-                check.CommandText = "PRAGMA integrity_check(1)";
-                string result = check.ExecuteScalar() as string ?? "no result";
-                if (result != "ok") throw new DamagedFileException($"integrity check: {result}");
-            }
             Execute(connection, "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
         }
         catch (SqliteException e) when (IsDamage(e))
         {
             throw new DamagedFileException(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A kv table that the store's statements cannot run on belongs to some other program's
+    /// database. Compiling the upsert and the listing (without running them) finds that out.
+    /// </summary>
+    static void CheckTableShape(SqliteConnection connection)
+    {
+        using var exists = connection.CreateCommand();
+        exists.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = 'kv'";
+        if ((long)exists.ExecuteScalar()! == 0) return;
+        try
+        {
+            foreach (string sql in (ReadOnlySpan<string>)[UpsertSql, ListSql])
+            {
+                using var probe = connection.CreateCommand();
+                probe.CommandText = sql;
+                probe.Prepare();
+            }
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError)
+        {
+            throw new DamagedFileException($"its kv table has another layout: {e.Message}");
         }
     }
 
@@ -134,12 +192,6 @@ public sealed partial class SqliteKeyValueStore
         catch (SqliteException e) when (IsDamage(e))
         {
             throw new DamagedFileException(e.Message);
-        }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError)
-        {
-            // A plain SQL error while preparing means a kv table of another shape: a database
-            // this store did not write.
-            throw new DamagedFileException($"unexpected table layout: {e.Message}");
         }
     }
 

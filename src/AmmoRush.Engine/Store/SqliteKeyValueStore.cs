@@ -47,6 +47,11 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
     int _batchDepth;
     bool _disposed;
 
+    const string UpsertSql =
+        "INSERT INTO kv(key, kind, value) VALUES ($key, $kind, $value) " +
+        "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+    const string ListSql = "SELECT key, kind, value, typeof(value) FROM kv ORDER BY key";
+
     /// <summary>
     /// The full path of the database file, or null when the file could not be opened and the
     /// store keeps this session's values in memory only.
@@ -61,10 +66,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         _connection = connection;
         DatabasePath = databasePath;
 
-        _upsert = Prepare(
-            "INSERT INTO kv(key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            out _upsertKey, "$kind", out _upsertKind, "$value", out _upsertValue);
+        _upsert = Prepare(UpsertSql, out _upsertKey, "$kind", out _upsertKind, "$value", out _upsertValue);
         // The typeof() guards keep a row whose value has a foreign type (written by hand or by
         // another program) from being read as a number or a text it is not.
         _selectInt = Prepare("SELECT value FROM kv WHERE key = $key AND kind = 0 AND typeof(value) = 'integer'", out _selectIntKey);
@@ -73,7 +75,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         _exists = Prepare("SELECT 1 FROM kv WHERE key = $key", out _existsKey);
         _delete = Prepare("DELETE FROM kv WHERE key = $key", out _deleteKey);
         _deleteAll = Prepare("DELETE FROM kv");
-        _list = Prepare("SELECT key, kind, value, typeof(value) FROM kv ORDER BY key");
+        _list = Prepare(ListSql);
         // IMMEDIATE takes the write lock up front, so a batch waits for another process's writer
         // instead of failing when it upgrades from reading to writing.
         _begin = Prepare("BEGIN IMMEDIATE");
@@ -172,7 +174,8 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
 
     public void SetInt(string key, int value) => Upsert(key, KindInt, (long)value);
 
-    public void SetFloat(string key, float value) => Upsert(key, KindFloat, (double)value);
+    // The driver refuses NaN, and SQLite would turn it into NULL anyway; NULL is read back as NaN.
+    public void SetFloat(string key, float value) => Upsert(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
 
     public void SetString(string key, string value)
     {
@@ -325,6 +328,20 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
     {
         if (_batchDepth > 0 && !InTransaction())
             throw new InvalidOperationException("The batch's transaction was ended by an earlier error; no further writes are taken in it.");
+    }
+
+    /// <summary>Reads a setting of this store's own connection (such as synchronous), for tests.</summary>
+    internal object? ReadPragma(string name)
+    {
+        // A pragma name cannot be a parameter, so only plain names are let into the statement.
+        if (name.Length == 0 || !name.All(c => char.IsAsciiLetterLower(c) || c == '_')) throw new ArgumentException($"Not a pragma name: '{name}'.", nameof(name));
+        lock (_lock)
+        {
+            ThrowIfDisposed();
+            using var command = _connection.CreateCommand();
+            command.CommandText = $"PRAGMA {name}";
+            return command.ExecuteScalar();
+        }
     }
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
