@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace AmmoRush.Cli;
 
 /// <summary>
-/// The program's command line: sim, validate, store and play, with the global options
+/// The program's command line: play, screenshot, sim, validate and store, with the global options
 /// --data-dir, --assets, --seed, --log-level and --no-analytics. Logs go to standard error,
 /// results to standard output.
 /// </summary>
@@ -14,12 +14,14 @@ public static class CommandLine
         var globals = new GlobalOptions();
         var root = new RootCommand("AmmoRush: a one-finger 3D runner-shooter. With no command it plays in a window.");
         globals.AddTo(root);
-        var play = PlayCommand.Create(globals, stdout, stderr);
-        root.Add(play);
+        var rootPlay = new PlayOptions();
+        rootPlay.AddTo(root);
+        root.Add(PlayCommand.Create(globals, new PlayOptions(), stdout, stderr));
+        root.Add(ScreenshotCommand.Create(globals, stdout, stderr));
         root.Add(SimCommand.Create(globals, stdout, stderr));
         root.Add(ValidateCommand.Create(globals, stdout, stderr));
         root.Add(StoreCommand.Create(globals, stdout, stderr));
-        root.SetAction(result => Guard(stderr, () => PlayCommand.Execute(globals, result, stdout, stderr)));
+        root.SetAction(result => Guard(stderr, () => PlayCommand.Execute(globals, rootPlay, result, stdout, stderr)));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -1,20 +1,71 @@
 using System.CommandLine;
+using AmmoRush.Hosting;
+using AmmoRush.Platform.Raylib;
 
 namespace AmmoRush.Cli;
+
+/// <summary>The options of `play`, which the root command takes too (with no command it plays).</summary>
+public sealed class PlayOptions
+{
+    public Option<int> Width { get; } = new("--width") { Description = "Window width in pixels (default 540)", DefaultValueFactory = _ => WindowOptions.DefaultWidth };
+    public Option<int> Height { get; } = new("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => WindowOptions.DefaultHeight };
+    public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
+    public Option<int?> Frames { get; } = new("--frames") { Description = "Close the window by itself after N frames" };
+    public Option<bool> Mute { get; } = new("--mute") { Description = "No sound" };
+    public Option<string?> Scene { get; } = new("--scene") { Description = "Start in this scene instead of the boot scene (showcase and test scenes)" };
+    public Option<string?> Record { get; } = new("--record") { Description = "Record the run to a replay file" };
+    public Option<string?> Replay { get; } = new("--replay") { Description = "Play a recorded run instead of reading the devices" };
+    public Option<bool> Debug { get; } = new("--debug") { Description = "Development run: draw debug lines" };
+
+    public void AddTo(Command command)
+    {
+        command.Add(Width);
+        command.Add(Height);
+        command.Add(Fullscreen);
+        command.Add(Frames);
+        command.Add(Mute);
+        command.Add(Scene);
+        command.Add(Record);
+        command.Add(Replay);
+        command.Add(Debug);
+    }
+
+    public WindowedGame.PlaySettings Read(ParseResult result)
+    {
+        int width = result.GetValue(Width), height = result.GetValue(Height);
+        if (width < 64 || height < 64) throw new CommandFailure(ExitCodes.BadUsage, $"--width and --height must be at least 64, but are {width} and {height}");
+        int? frames = result.GetValue(Frames);
+        if (frames < 0) throw new CommandFailure(ExitCodes.BadUsage, $"--frames must be 0 or more, but is {frames}");
+        return new WindowedGame.PlaySettings
+        {
+            Width = width,
+            Height = height,
+            Fullscreen = result.GetValue(Fullscreen),
+            Frames = frames,
+            Mute = result.GetValue(Mute),
+            Scene = result.GetValue(Scene),
+            RecordPath = result.GetValue(Record),
+            ReplayPath = result.GetValue(Replay),
+            Debug = result.GetValue(Debug),
+        };
+    }
+}
 
 /// <summary>`play`: the game in a window.</summary>
 public static class PlayCommand
 {
-    public static Command Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
+    public static Command Create(GlobalOptions globals, PlayOptions play, TextWriter stdout, TextWriter stderr)
     {
         var command = new Command("play", "Play the game in a window");
-        command.SetAction(result => CommandLine.Guard(stderr, () => Execute(globals, result, stdout, stderr)));
+        play.AddTo(command);
+        command.SetAction(result => CommandLine.Guard(stderr, () => Execute(globals, play, result, stdout, stderr)));
         return command;
     }
 
-    internal static int Execute(GlobalOptions globals, ParseResult result, TextWriter stdout, TextWriter stderr)
+    internal static int Execute(GlobalOptions globals, PlayOptions play, ParseResult result, TextWriter stdout, TextWriter stderr)
     {
-        globals.Read(result, defaultSeed: Environment.TickCount);
-        throw new CommandFailure(ExitCodes.CheckFailed, "the game window is not built yet; use `sim` to run the game headless");
+        var options = globals.Read(result, defaultSeed: Environment.TickCount);
+        var settings = play.Read(result);
+        return WindowedGame.Play(options, settings);
     }
 }

@@ -1,0 +1,166 @@
+using System.Numerics;
+using AmmoRush.Engine.Math;
+using AmmoRush.Engine.Rendering;
+using AmmoRush.Engine.Ui;
+using Raylib_cs;
+using AmmoRush.Engine.World;
+using Material = AmmoRush.Engine.Rendering.Material;
+using Image = AmmoRush.Engine.Ui.Image;
+using static Raylib_cs.Raylib;
+
+namespace AmmoRush.Platform.Raylib.Rendering;
+
+internal enum WorldItemKind : byte { Mesh, Label, Sprite, Image }
+
+/// <summary>Something drawn after the opaque meshes, sorted by its squared distance from the camera.</summary>
+internal readonly record struct WorldItem(WorldItemKind Kind, Component Component, float DistanceSquared);
+
+// Opaque meshes in batches (instanced when many share a shape and a material), and the
+// transparent world drawn back to front.
+internal sealed partial class SceneRenderer
+{
+    /// <summary>A batch with at least this many members is drawn in one instanced call.</summary>
+    public const int InstancingThreshold = 4;
+
+    /// <summary>Batches unused for this many frames are dropped, so materials made in code do not pile up.</summary>
+    const int BatchLifetimeFrames = 120;
+
+    static readonly Material DefaultMaterial = new();
+
+    sealed class Batch
+    {
+        public UnitMesh Mesh;
+        public Material Material = DefaultMaterial;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public int IdleFrames;
+    }
+
+    readonly Dictionary<(int Mesh, Material Material), Batch> _batches = new();
+    readonly List<(int, Material)> _expired = new();
+    readonly DistanceOrder _distanceOrder = new();
+
+    /// <summary>Instanced draw calls made in the last frame, for tests and benchmarks.</summary>
+    public int InstancedBatchCount { get; private set; }
+
+    /// <summary>Single mesh draw calls made in the last frame.</summary>
+    public int SingleDrawCount { get; private set; }
+
+    void ResetBatches()
+    {
+        _expired.Clear();
+        foreach (var pair in _batches)
+        {
+            var batch = pair.Value;
+            if (batch.Count == 0 && ++batch.IdleFrames > BatchLifetimeFrames) _expired.Add(pair.Key);
+            batch.Count = 0;
+        }
+        for (int i = 0; i < _expired.Count; i++) _batches.Remove(_expired[i]);
+    }
+
+    void AddToBatch(MeshRenderer renderer)
+    {
+        var node = renderer.Node;
+        var unit = _meshes.Get(renderer.Mesh, node.LossyScale);
+        var material = renderer.Material ?? DefaultMaterial;
+        var key = (unit.Key, material);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Mesh = unit, Material = material };
+            _batches[key] = batch;
+        }
+        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        // raylib takes column-vector matrices: the transpose of System.Numerics' row-vector form.
+        batch.Transforms[batch.Count++] = Matrix4x4.Transpose(unit.Fit * node.WorldMatrix);
+        batch.IdleFrames = 0;
+    }
+
+    void DrawOpaque()
+    {
+        InstancedBatchCount = 0;
+        SingleDrawCount = 0;
+        foreach (var batch in _batches.Values)
+        {
+            if (batch.Count == 0) continue;
+            var colour = Palette.ToColor(batch.Material.Colour.WithAlpha(1f));
+            var emission = Emission(batch.Material);
+            if (batch.Count >= InstancingThreshold)
+            {
+                _lit.SetSurface(instanced: true, colour, emission);
+                DrawMeshInstanced(batch.Mesh.Mesh, _lit.InstancedMaterial, batch.Transforms, batch.Count);
+                InstancedBatchCount++;
+                continue;
+            }
+            _lit.SetSurface(instanced: false, colour, emission);
+            for (int i = 0; i < batch.Count; i++) DrawMesh(batch.Mesh.Mesh, _lit.PlainMaterial, batch.Transforms[i]);
+            SingleDrawCount += batch.Count;
+        }
+    }
+
+    static Vector3 Emission(Material material) => new(material.Emission.R, material.Emission.G, material.Emission.B);
+
+    /// <summary>The transparent world, farthest first; nothing here writes depth.</summary>
+    void DrawQueue()
+    {
+        if (_queueCount == 0) return;
+        Array.Sort(_queue, 0, _queueCount, _distanceOrder);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _queueCount; i++)
+        {
+            var item = _queue[i];
+            switch (item.Kind)
+            {
+                case WorldItemKind.Mesh: DrawTransparentMesh((MeshRenderer)item.Component); break;
+                case WorldItemKind.Label: DrawWorldLabel((TextLabel)item.Component); break;
+                case WorldItemKind.Sprite:
+                    var sprite = (SpriteRenderer)item.Component;
+                    DrawWorldSprite(sprite.Sprite, sprite.Node.WorldMatrix, sprite.Colour);
+                    break;
+                case WorldItemKind.Image:
+                    var image = (Image)item.Component;
+                    DrawWorldSprite(image.Sprite, image.Node.WorldMatrix, image.Colour);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        // Drop the references until the next frame fills the queue again.
+        Array.Clear(_queue, 0, _queueCount);
+    }
+
+    void DrawTransparentMesh(MeshRenderer renderer)
+    {
+        var material = renderer.Material!;
+        var node = renderer.Node;
+        var unit = _meshes.Get(renderer.Mesh, node.LossyScale);
+        var colour = material.Additive && !material.Transparent ? material.Colour.WithAlpha(1f) : material.Colour;
+        _lit.SetSurface(instanced: false, Palette.ToColor(colour), Emission(material));
+        if (material.Additive) BeginBlendMode(BlendMode.Additive);
+        DrawMesh(unit.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(unit.Fit * node.WorldMatrix));
+        if (material.Additive) EndBlendMode();
+    }
+
+    void DrawWorldLabel(TextLabel label)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var world = label.Node.WorldMatrix;
+        Rlgl.DisableBackfaceCulling();
+        _text.DrawWorld(label.Text, world, label.FontSize, label.Alignment, Palette.ToColor(label.Colour));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawWorldSprite(string sprite, in Matrix4x4 world, Colour colour)
+    {
+        Rlgl.DisableBackfaceCulling();
+        _sprites.DrawWorld(sprite, world, Palette.ToColor(colour));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    sealed class DistanceOrder : IComparer<WorldItem>
+    {
+        public int Compare(WorldItem a, WorldItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using AmmoRush.Engine.Input;
+using AmmoRush.Engine.Rendering;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+using AmmoRush.Platform.Raylib.Text;
+using AmmoRush.Platform.Raylib.Ui;
+using Raylib_cs;
+using Image = AmmoRush.Engine.Ui.Image;
+using static Raylib_cs.Raylib;
+
+namespace AmmoRush.Platform.Raylib.Rendering;
+
+/// <summary>
+/// Draws one frame of a scene: the sky, the world through the main camera (opaque meshes,
+/// blob shadows, then transparent meshes, world labels and sprites back to front, particles,
+/// debug lines) and the overlay canvases on top. Every active, enabled renderer is found by a
+/// walk of the scene's nodes; the lists it fills are kept, so a steady frame allocates nothing.
+/// </summary>
+internal sealed partial class SceneRenderer : IDisposable
+{
+    readonly PrimitiveMeshes _meshes;
+    readonly LitShader _lit;
+    readonly SdfFont _font;
+    readonly TextDrawer _text;
+    readonly SpriteAtlas _sprites;
+    readonly OverlayRenderer _overlay;
+    readonly Texture2D _softDisc;
+
+    readonly List<MeshRenderer> _opaque = new();
+    readonly List<MeshRenderer> _shadowCasters = new();
+    readonly List<MeshRenderer> _shadowReceivers = new();
+    readonly List<Canvas> _overlays = new();
+    WorldItem[] _queue = new WorldItem[64];
+    int _queueCount;
+    WorldView _view;
+
+    public SceneRenderer(string fontPath)
+    {
+        _meshes = new PrimitiveMeshes();
+        _lit = new LitShader();
+        _font = new SdfFont(fontPath);
+        _text = new TextDrawer(_font);
+        _sprites = new SpriteAtlas();
+        _overlay = new OverlayRenderer(_text, _sprites);
+        // One soft round spot serves both the blob shadows and the particles.
+        var disc = GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
+        _softDisc = LoadTextureFromImage(disc);
+        UnloadImage(disc);
+        SetTextureFilter(_softDisc, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Draws the scene's debug lines (development runs only).</summary>
+    public bool DrawDebugLines { get; set; }
+
+    /// <summary>True when the lit shaders compiled (otherwise meshes fall back to raylib's flat shader).</summary>
+    public bool ShadersValid => _lit.Valid;
+
+    internal TextDrawer Text => _text;
+
+    /// <summary>Draws a whole frame of <paramref name="scene"/>, or just the sky when there is none.</summary>
+    public void Draw(Scene? scene, Screen screen)
+    {
+        float aspect = screen.Height > 0 ? screen.Width / (float)screen.Height : 1f;
+        _view = WorldView.From(scene?.Cameras.Main);
+        DrawSky(screen);
+        if (scene is null) return;
+
+        Collect(scene);
+        _view.Begin(aspect);
+        _lit.SetFrame(_view.Position);
+        DrawOpaque();
+        DrawShadows();
+        DrawQueue();
+        DrawParticles(scene);
+        if (DrawDebugLines) DrawDebug(scene);
+        WorldView.End();
+
+        _overlay.Draw(_overlays, screen);
+    }
+
+    /// <summary>A vertical gradient from the zenith colour down to the horizon, which sits where the camera's pitch puts it; below it the haze colour.</summary>
+    void DrawSky(Screen screen)
+    {
+        int w = screen.Width, h = screen.Height;
+        ClearBackground(Palette.ToColor(Palette.SkyHorizon));
+        var forward = _view.Forward;
+        float pitch = MathF.Asin(System.Math.Clamp(forward.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(_view.FieldOfView * 0.5f * MathF.PI / 180f);
+        // Looking down by the pitch lifts the horizon above the middle of the screen.
+        float horizon = h * 0.5f - MathF.Tan(-pitch) / tanHalf * h * 0.5f;
+        int y = (int)System.Math.Clamp(horizon, 0f, h);
+        if (y > 0) DrawRectangleGradientV(0, 0, w, y, Palette.ToColor(Palette.SkyTop), Palette.ToColor(Palette.SkyHorizon));
+    }
+
+    /// <summary>Dims the frame and writes "Paused" across it.</summary>
+    public void DrawPaused(Screen screen)
+    {
+        DrawRectangle(0, 0, screen.Width, screen.Height, new Color(10, 20, 40, 140));
+        float size = MathF.Max(24f, 150f * UiLayout.Scale(screen));
+        var box = new Rectangle(0f, 0f, screen.Width, screen.Height);
+        _text.DrawScreen("Paused", box, size, TextAlignment.Center, Color.White, wrap: false);
+    }
+
+    // ---- collection ----
+
+    void Collect(Scene scene)
+    {
+        _opaque.Clear();
+        _shadowCasters.Clear();
+        _shadowReceivers.Clear();
+        _overlays.Clear();
+        _queueCount = 0;
+        ResetBatches();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], onOverlay: false);
+    }
+
+    void Collect(SceneObject obj, bool onOverlay)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
+        if (obj.GetComponent<Canvas>() is { Enabled: true } canvas)
+        {
+            onOverlay = canvas.RenderMode == CanvasRenderMode.ScreenOverlay;
+            if (onOverlay) _overlays.Add(canvas);
+        }
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer mesh: AddMesh(mesh); break;
+                case SpriteRenderer sprite: Enqueue(WorldItemKind.Sprite, sprite, obj.Node.Position); break;
+                case TextLabel label when !onOverlay: Enqueue(WorldItemKind.Label, label, obj.Node.Position); break;
+                case Image image when !onOverlay: Enqueue(WorldItemKind.Image, image, obj.Node.Position); break;
+            }
+        }
+        var node = obj.Node;
+        for (int i = 0; i < node.ChildCount; i++) Collect(node.GetChild(i).Object, onOverlay);
+    }
+
+    void AddMesh(MeshRenderer mesh)
+    {
+        var material = mesh.Material;
+        if (material is { Transparent: true } or { Additive: true })
+        {
+            Enqueue(WorldItemKind.Mesh, mesh, mesh.Node.Position);
+        }
+        else
+        {
+            _opaque.Add(mesh);
+            AddToBatch(mesh);
+            if (!mesh.CastsBlobShadow && mesh.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) _shadowReceivers.Add(mesh);
+        }
+        if (mesh.CastsBlobShadow) _shadowCasters.Add(mesh);
+    }
+
+    void Enqueue(WorldItemKind kind, Component component, Vector3 position)
+    {
+        if (_queueCount == _queue.Length) Array.Resize(ref _queue, _queue.Length * 2);
+        _queue[_queueCount++] = new WorldItem(kind, component, Vector3.DistanceSquared(position, _view.Position));
+    }
+
+    // ---- debug ----
+
+    void DrawDebug(Scene scene)
+    {
+        var lines = scene.DebugLines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            DrawLine3D(line.From, line.To, Palette.ToColor(line.Colour));
+        }
+    }
+
+    public void Dispose()
+    {
+        UnloadTexture(_softDisc);
+        _sprites.Dispose();
+        _font.Dispose();
+        _lit.Dispose();
+        _meshes.Dispose();
+    }
+}

@@ -1,0 +1,107 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace AmmoRush.Platform.Raylib.Text;
+
+/// <summary>Where a glyph sits in the atlas and how it is placed on a line, in atlas pixels.</summary>
+internal readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance);
+
+/// <summary>
+/// The interface font as one signed-distance atlas: each glyph stores the distance to its
+/// outline rather than coverage, so a single atlas stays crisp from small labels to large
+/// titles and on labels seen at any distance in the world. <see cref="Shader"/> turns the
+/// distance back into a sharp, anti-aliased edge at whatever size the glyph is drawn.
+/// </summary>
+internal sealed unsafe class SdfFont : IDisposable
+{
+    /// <summary>The size the distances are computed at: a line is this many atlas pixels high.</summary>
+    public const int BaseSize = 64;
+
+    const string Vertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    // raylib stores the outline at half the distance range (128 of 255).
+    const string Fragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main()
+{
+    float distance = texture(texture0, fragTexCoord).a;
+    float width = max(fwidth(distance) * 0.7, 0.01);
+    float alpha = smoothstep(0.5 - width, 0.5 + width, distance);
+    finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+}";
+
+    readonly Glyph[] _latin = new Glyph[256];
+    readonly bool[] _hasLatin = new bool[256];
+    readonly Dictionary<int, Glyph> _other = new();
+    readonly Glyph _fallback;
+
+    public readonly Texture2D Atlas;
+    public readonly Shader Shader;
+
+    /// <summary>Latin-1 and the punctuation and symbols a game's texts use.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212 });
+        return list.ToArray();
+    }
+
+    public SdfFont(string ttfPath)
+    {
+        var bytes = File.ReadAllBytes(ttfPath);
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        Rectangle* recs = null;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Sdf);
+        if (glyphs is null) throw new InvalidDataException($"The font \"{ttfPath}\" could not be read.");
+        var image = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, 0, 1);
+        Atlas = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(Atlas, TextureFilter.Bilinear);
+
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            var g = glyphs[i];
+            var glyph = new Glyph(recs[i], g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width);
+            if (g.Value is >= 0 and < 256) { _latin[g.Value] = glyph; _hasLatin[g.Value] = true; }
+            else _other[g.Value] = glyph;
+        }
+        _fallback = _hasLatin['?'] ? _latin['?'] : default;
+        UnloadFontData(glyphs, codepoints.Length);
+        MemFree(recs);
+
+        Shader = LoadShaderFromMemory(Vertex, Fragment);
+    }
+
+    /// <summary>The glyph of a codepoint; '?' for one the font lacks.</summary>
+    public Glyph Get(int codepoint)
+    {
+        if ((uint)codepoint < 256u) return _hasLatin[codepoint] ? _latin[codepoint] : _fallback;
+        return _other.TryGetValue(codepoint, out var g) ? g : _fallback;
+    }
+
+    public void Dispose()
+    {
+        UnloadTexture(Atlas);
+        UnloadShader(Shader);
+    }
+}

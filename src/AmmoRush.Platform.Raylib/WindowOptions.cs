@@ -1,0 +1,75 @@
+namespace AmmoRush.Platform.Raylib;
+
+/// <summary>How the game window opens.</summary>
+public sealed record WindowOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public string Title { get; init; } = "AmmoRush";
+    public bool Fullscreen { get; init; }
+
+    /// <summary>No sound: the audio device is never opened.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>A development run: the scene's debug lines are drawn.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>The assets folder, which holds fonts/.</summary>
+    public required string AssetsDirectory { get; init; }
+}
+
+/// <summary>How one run of the frame loop goes.</summary>
+public sealed class RunOptions
+{
+    /// <summary>Close by itself after this many frames; null runs until the window is closed.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Step every frame by this time instead of the measured one (screenshots, benchmarks).</summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>A recording's frame time for the next frame, or null when it has ended (replays).</summary>
+    public Func<float?>? NextFrameTime { get; init; }
+
+    /// <summary>Called after each frame's step with its frame time (recording).</summary>
+    public Action<float>? AfterFrame { get; init; }
+
+    /// <summary>Called after each frame's step, before it is shown (tests feeding input, tools).</summary>
+    public Action<int>? OnFrame { get; init; }
+
+    /// <summary>Losing the window's focus pauses the game.</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
+
+    /// <summary>Run as fast as possible instead of at the game's target frame rate.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Keep a copy of the last frame's pixels in <see cref="RunResult.LastFrame"/>.</summary>
+    public bool CaptureLastFrame { get; init; }
+}
+
+/// <summary>What a run of the frame loop did.</summary>
+public sealed class RunResult
+{
+    public int Frames { get; init; }
+
+    /// <summary>Why the loop ended: "frames", "closed", "quit", "signal" or "replay-ended".</summary>
+    public string EndReason { get; init; } = "";
+
+    /// <summary>Wall-clock seconds the loop ran, from its first frame to its last.</summary>
+    public double Seconds { get; init; }
+
+    public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
+
+    /// <summary>Milliseconds from the process's start to the end of the first drawn frame.</summary>
+    public double FirstFrameMilliseconds { get; init; }
+
+    public ScreenImage? LastFrame { get; init; }
+}
+
+/// <summary>No window can be opened: there is no display, or it refused the window.</summary>
+public sealed class DisplayUnavailableException : Exception
+{
+    public DisplayUnavailableException(string message) : base(message) { }
+}

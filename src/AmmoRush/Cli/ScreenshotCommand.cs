@@ -1,0 +1,42 @@
+using System.CommandLine;
+using System.Globalization;
+using AmmoRush.Hosting;
+using AmmoRush.Platform.Raylib;
+
+namespace AmmoRush.Cli;
+
+/// <summary>`screenshot`: runs a scene in the window for a number of fixed 1/60 s frames and saves the last one as a PNG.</summary>
+public static class ScreenshotCommand
+{
+    public static Command Create(GlobalOptions globals, TextWriter stdout, TextWriter stderr)
+    {
+        var scene = new Option<string>("--scene") { Description = "The scene to show", Required = true };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken (default 30)", DefaultValueFactory = _ => 30 };
+        var output = new Option<string?>("--out") { Description = "The PNG file to write" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels (default 540)", DefaultValueFactory = _ => WindowOptions.DefaultWidth };
+        var height = new Option<int>("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => WindowOptions.DefaultHeight };
+        var bench = new Option<bool>("--bench") { Description = "Measure frames per second of the scene against an empty scene in the same window, and print them as one JSON line" };
+        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench };
+        command.SetAction(result => CommandLine.Guard(stderr, () =>
+        {
+            int count = result.GetValue(frames);
+            if (count < 1) throw new CommandFailure(ExitCodes.BadUsage, $"--frames must be 1 or more, but is {count}");
+            int w = result.GetValue(width), h = result.GetValue(height);
+            if (w < 64 || h < 64) throw new CommandFailure(ExitCodes.BadUsage, $"--width and --height must be at least 64, but are {w} and {h}");
+            string? path = result.GetValue(output);
+            bool measure = result.GetValue(bench);
+            if (path is null && !measure) throw new CommandFailure(ExitCodes.BadUsage, "--out FILE.png is required (or --bench)");
+            var options = globals.Read(result, defaultSeed: 0);
+            options = options with { DataDir = Hosting.Replay.ReplaySetup.DataFolderFor(options.DataDir) };
+            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure);
+            if (path is not null) stdout.WriteLine($"wrote {Path.GetFullPath(path)} ({shot.Width}x{shot.Height})");
+            if (shot.Bench is { } b)
+            {
+                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{{\"scene\":\"{result.GetValue(scene)}\",\"width\":{w},\"height\":{h},\"frames\":{count},\"sceneFps\":{b.SceneFps:F1},\"emptyFps\":{b.EmptyFps:F1},\"ratio\":{b.EmptyFps / System.Math.Max(b.SceneFps, 1e-9):F2},\"firstFrameMs\":{b.FirstFrameMs:F0}}}"));
+            }
+            return ExitCodes.Success;
+        }));
+        return command;
+    }
+}

@@ -1,0 +1,124 @@
+using AmmoRush.Cli;
+using AmmoRush.Engine.Input;
+using AmmoRush.Hosting.Replay;
+using AmmoRush.Platform.Raylib;
+
+namespace AmmoRush.Hosting;
+
+/// <summary>
+/// The composition of a windowed run: the window and its devices first, then the session
+/// (store, log, assets, runtime) on top of them, the starting scene, and the frame loop.
+/// Leaving closes the session (store closed, log flushed) before the window.
+/// </summary>
+public static class WindowedGame
+{
+    public const float FixedFrameTime = 1f / 60f;
+
+    public sealed record PlaySettings
+    {
+        public int Width { get; init; } = WindowOptions.DefaultWidth;
+        public int Height { get; init; } = WindowOptions.DefaultHeight;
+        public bool Fullscreen { get; init; }
+        public int? Frames { get; init; }
+        public bool Mute { get; init; }
+        public string? Scene { get; init; }
+        public string? RecordPath { get; init; }
+        public string? ReplayPath { get; init; }
+        public bool Debug { get; init; }
+    }
+
+    public readonly record struct BenchFigures(double SceneFps, double EmptyFps, double FirstFrameMs);
+
+    public readonly record struct ShotResult(int Width, int Height, BenchFigures? Bench);
+
+    /// <summary>`play`: the game until the window closes (or --frames), recording or replaying when asked.</summary>
+    public static int Play(GameOptions options, PlaySettings settings)
+    {
+        ReplayFile? replay = null;
+        if (settings.ReplayPath is { } replayPath)
+        {
+            try { replay = ReplayFile.Read(replayPath); }
+            catch (ReplayFormatException e) { throw new CommandFailure(ExitCodes.BadUsage, $"{replayPath}:{e.Line}: {e.Reason}"); }
+            catch (IOException e) { throw new CommandFailure(ExitCodes.BadUsage, $"cannot read {replayPath}: {e.Message}"); }
+            options = options with { DataDir = ReplaySetup.DataFolderFor(options.DataDir), Seed = replay.Header.Seed };
+            settings = settings with { Width = replay.Header.ScreenWidth, Height = replay.Header.ScreenHeight };
+        }
+
+        using var host = OpenWindow(options, settings.Width, settings.Height, settings.Fullscreen, settings.Mute, settings.Debug);
+        var source = replay is null ? null : new ReplayInputSource(replay);
+        using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, (IInputSource?)source ?? host.Input);
+        replay?.Header.RestoreInto(session.Store);
+        string scene = replay?.Header.Scene ?? settings.Scene ?? GameSession.BootScene;
+        using var recorder = settings.RecordPath is null ? null
+            : new ReplayWriter(settings.RecordPath, replay?.Header ?? ReplaySetup.HeaderFor(options.Seed, scene, host.Screen.Width, host.Screen.Height, session.Store));
+        if (!session.Runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
+
+        var runtime = session.Runtime;
+        host.Run(runtime, new RunOptions
+        {
+            MaxFrames = settings.Frames,
+            NextFrameTime = source is null ? null : () => source.Finished ? null : source.NextFrameTime,
+            AfterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen),
+            // A replay plays to its end whatever the window's focus.
+            PauseOnFocusLoss = source is null,
+        });
+        return ExitCodes.Success;
+    }
+
+    /// <summary>`screenshot`: <paramref name="frames"/> fixed frames of a scene, the last saved as a PNG; with <paramref name="bench"/> also an empty scene for comparison.</summary>
+    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench)
+    {
+        using var host = OpenWindow(options, width, height, fullscreen: false, mute: true, debug: false);
+        using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, host.Input);
+        var runtime = session.Runtime;
+        BenchFigures? figures = null;
+        double emptyFps = 0, firstFrame = 0;
+        if (bench)
+        {
+            runtime.LoadEmptyScene();
+            var empty = host.Run(runtime, Fixed(frames, capture: false));
+            emptyFps = empty.FramesPerSecond;
+            firstFrame = empty.FirstFrameMilliseconds;
+        }
+        if (!runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
+        var run = host.Run(runtime, Fixed(frames, capture: path is not null));
+        if (bench) figures = new BenchFigures(run.FramesPerSecond, emptyFps, firstFrame);
+        var image = run.LastFrame;
+        if (path is not null)
+        {
+            if (image is null) throw new CommandFailure(ExitCodes.CheckFailed, "no frame was drawn, so there is nothing to save");
+            try { image.SavePng(path); }
+            catch (IOException e) { throw new CommandFailure(ExitCodes.CheckFailed, e.Message); }
+        }
+        return new ShotResult(image?.Width ?? host.Screen.Width, image?.Height ?? host.Screen.Height, figures);
+    }
+
+    static RunOptions Fixed(int frames, bool capture) => new()
+    {
+        MaxFrames = frames,
+        FixedFrameTime = FixedFrameTime,
+        PauseOnFocusLoss = false,
+        Uncapped = true,
+        CaptureLastFrame = capture,
+    };
+
+    static RaylibHost OpenWindow(GameOptions options, int width, int height, bool fullscreen, bool mute, bool debug)
+    {
+        try
+        {
+            return RaylibHost.Open(new WindowOptions
+            {
+                Width = width,
+                Height = height,
+                Fullscreen = fullscreen,
+                Mute = mute,
+                Debug = debug,
+                AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir),
+            });
+        }
+        catch (DisplayUnavailableException e)
+        {
+            throw new CommandFailure(ExitCodes.BadUsage, e.Message);
+        }
+    }
+}
