@@ -26,11 +26,14 @@ public static class CommandLine
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            stderr.WriteLine($"error: {parsed.Errors[0].Message} (see --help)");
+            stderr.WriteLine($"error: {OneLine(parsed.Errors[0].Message)} (see --help)");
             return ExitCodes.BadUsage;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
+
+    /// <summary>A message on one line: the parser lists choices on lines of their own.</summary>
+    static string OneLine(string message) => string.Join(' ', message.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
 
     /// <summary>Runs a command body, turning a <see cref="CommandFailure"/> into its one-line reason and exit code.</summary>
     internal static int Guard(TextWriter stderr, Func<int> body)
@@ -41,7 +44,7 @@ public static class CommandLine
         }
         catch (CommandFailure failure)
         {
-            stderr.WriteLine($"error: {failure.Message}");
+            stderr.WriteLine($"error: {OneLine(failure.Message)}");
             return failure.ExitCode;
         }
     }
