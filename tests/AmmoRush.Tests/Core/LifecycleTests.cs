@@ -2,7 +2,7 @@ using System.Numerics;
 using AmmoRush.Engine.World;
 using AmmoRush.Tests.Support;
 
-namespace AmmoRush.Tests.Engine;
+namespace AmmoRush.Tests.Core;
 
 public class LifecycleTests
 {

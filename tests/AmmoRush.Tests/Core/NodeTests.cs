@@ -2,7 +2,7 @@ using System.Numerics;
 using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 
-namespace AmmoRush.Tests.Engine;
+namespace AmmoRush.Tests.Core;
 
 public class NodeTests
 {

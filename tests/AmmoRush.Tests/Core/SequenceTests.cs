@@ -2,7 +2,7 @@ using AmmoRush.Engine.Time;
 using AmmoRush.Engine.World;
 using AmmoRush.Tests.Support;
 
-namespace AmmoRush.Tests.Engine;
+namespace AmmoRush.Tests.Core;
 
 public class SequenceTests
 {

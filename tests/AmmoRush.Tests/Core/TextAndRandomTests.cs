@@ -1,7 +1,7 @@
 using AmmoRush.Engine.Text;
 using AmmoRush.Engine.World;
 
-namespace AmmoRush.Tests.Engine;
+namespace AmmoRush.Tests.Core;
 
 public class TextAndRandomTests
 {
