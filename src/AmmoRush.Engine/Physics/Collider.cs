@@ -1,10 +1,70 @@
+using System.Numerics;
 using AmmoRush.Engine.World;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace AmmoRush.Engine.Physics;
 
-/// <summary>Base of the collider components; its layer is its object's layer.</summary>
+/// <summary>
+/// Base of the collider components: a shape sized in its node's local space and scaled by the
+/// node's world scale. Its layer is its object's layer. A collider belongs to the nearest
+/// enabled <see cref="RigidBody"/> on its object or above it, and moves with it; without one it
+/// is static and follows its node. While the component is disabled or its object inactive it
+/// takes no part in contacts or queries. Changes to its fields take effect at the start of the
+/// next physics step.
+/// </summary>
 public abstract class Collider : Component
 {
     /// <summary>A trigger volume reports overlaps instead of blocking.</summary>
     public bool IsTrigger;
+
+    // The live state below belongs to the scene's PhysicsWorld.
+    [NonSerialized] internal PhysicsWorld? World;
+    [NonSerialized] internal int Index = -1;
+    [NonSerialized] internal uint Id;
+    [NonSerialized] internal RigidBody? Owner;
+    [NonSerialized] internal JBody? StaticBody;
+    /// <summary>The shape in the Jitter world: <see cref="Inner"/>, or an offset wrapper of it.</summary>
+    [NonSerialized] internal RigidBodyShape? Shape;
+    [NonSerialized] internal RigidBodyShape? Inner;
+    [NonSerialized] internal Vector3 Dims;
+    [NonSerialized] internal Vector3 ScaledCenter;
+    [NonSerialized] internal float MinWidth;
+    [NonSerialized] internal bool TriggerFlag;
+    /// <summary>Static: the node pose last copied. In a body: the pose relative to the body's node.</summary>
+    [NonSerialized] internal Vector3 SyncedPosition;
+    [NonSerialized] internal Quaternion SyncedRotation;
+
+    // Trigger bookkeeping: the pose at the end of the last contact pass, and whether it changed since.
+    [NonSerialized] internal bool Moved;
+    [NonSerialized] internal JVector PrevPosition;
+    [NonSerialized] internal JQuaternion PrevOrientation;
+    [NonSerialized] internal JBoundingBox PrevBox;
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public RigidBody? AttachedBody => Owner;
+
+    /// <summary>The collider's centre in its node's local space.</summary>
+    internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>The shape's world-sized dimensions for a node of world scale <paramref name="absScale"/> (all positive).</summary>
+    internal abstract Vector3 Measure(Vector3 absScale);
+
+    internal abstract RigidBodyShape CreateShape(Vector3 dims);
+
+    /// <summary>Gives an existing shape of this collider new dimensions.</summary>
+    internal abstract void Resize(RigidBodyShape shape, Vector3 dims);
+
+    internal abstract float Volume(Vector3 dims);
+
+    /// <summary>The smallest width of the shape in any direction, for the sweep of fast movers.</summary>
+    internal abstract float Width(Vector3 dims);
+
+    /// <summary>The smallest size a dimension may have, so that no shape has zero volume.</summary>
+    internal const float MinDimension = 1e-3f;
+
+    protected internal override void OnEnabled() => Scene?.Physics.Register(this);
+
+    protected internal override void OnDisabled() => World?.Unregister(this);
 }

@@ -3,26 +3,130 @@ using AmmoRush.Engine.World;
 
 namespace AmmoRush.Engine.Physics;
 
-/// <summary>The physics of one scene: bodies, colliders, ray casts and trigger contacts.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics of one scene, on Jitter2: bodies, colliders, joints, ray casts and trigger
+/// contacts. One physics step per frame: static colliders and kinematic bodies move to their
+/// nodes' poses, forces are applied, the simulation runs in equal steps of at most
+/// <see cref="StepTime"/>, simulated bodies write their poses back to their nodes, and trigger
+/// contacts are reported (see <see cref="Component.OnTriggerBegin"/>): a begin when a trigger
+/// and another collider come to overlap, an end when they part; an overlap ended by switching a
+/// collider off, deactivating or destroying its object ends in the next physics step, told only
+/// to the components still enabled. Queries see the poses of the last physics step, and
+/// colliders switched on or off at once. Not thread-safe: call it from the frame's thread.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
-    internal PhysicsWorld(Scene scene) => Scene = scene;
+    /// <summary>The longest simulation step; a frame is split into equal steps no longer than this.</summary>
+    public const float StepTime = 1f / 60f;
+
+    /// <summary>Gravity, in units per second squared.</summary>
+    public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    // Contact material for every collider: items slide a little, then settle, and bounce off
+    // each other without gaining energy.
+    internal const float Friction = 0.5f;
+    internal const float Restitution = 0.2f;
+
+    /// <summary>A move longer than this within one frame is a teleport: trigger contacts are not swept along it.</summary>
+    internal const float MaxSweepDistance = 20f;
+
+    Jitter2.World? _world;
+    readonly ContactFilter _contactFilter;
+    readonly TriggerContacts _triggers;
+    bool _disposed;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        _contactFilter = new ContactFilter(this);
+        _triggers = new TriggerContacts(scene);
+        _rayPre = RayAccepts;
+        _rayPost = RayHitAccepts;
+    }
 
     internal Scene Scene { get; }
 
-    /// <summary>
-    /// The nearest enabled collider on an active object whose layer is in <paramref name="mask"/>
-    /// along the ray, within <paramref name="maxDistance"/>; trigger volumes are hit too, and a
-    /// collider that contains the origin is not.
-    /// </summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit)
+    /// <summary>The Jitter world, made when the first physics component goes live.</summary>
+    internal Jitter2.World JitterWorld
     {
-        hit = default;
-        return false;
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _world ??= CreateWorld();
+        }
     }
 
-    /// <summary>Steps the bodies, then reports trigger contacts.</summary>
-    internal void Step(float dt) { }
+    /// <summary>The Jitter world if one has been made (tests and benchmarks).</summary>
+    internal Jitter2.World? JitterWorldOrNull => _world;
 
-    internal void Dispose() { }
+    Jitter2.World CreateWorld() => new()
+    {
+        Gravity = Gravity.ToJitter(),
+        BroadPhaseFilter = _contactFilter,
+    };
+
+    /// <summary>Steps the bodies, then reports trigger contacts.</summary>
+    internal void Step(float dt)
+    {
+        if (_world is null || _disposed) return;
+        bool anyTrigger = SyncColliders();
+        SyncBodies(dt);
+        BuildPendingJoints();
+        ApplyForces(dt);
+        if (dt > 0f)
+        {
+            int steps = System.Math.Max(1, (int)MathF.Ceiling(dt / StepTime - 1e-3f));
+            float h = dt / steps;
+            for (int i = 0; i < steps; i++) _world.Step(h, multiThread: false);
+        }
+        WriteBack();
+        _triggers.Run(_world.DynamicTree, anyTrigger);
+    }
+
+    internal void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Components still live here (a scene unload switches them all off first) forget the
+        // Jitter objects, which die with the world.
+        foreach (var c in _colliders)
+        {
+            c.World = null;
+            c.Owner = null;
+            c.StaticBody = null;
+            c.Shape = c.Inner = null;
+        }
+        foreach (var rb in _bodies)
+        {
+            rb.World = null;
+            rb.Body = null;
+            rb.Colliders.Clear();
+        }
+        foreach (var joint in _joints)
+        {
+            joint.World = null;
+            joint.BuiltBody = joint.BuiltConnected = null;
+        }
+        _triggers.Clear();
+        _colliders.Clear();
+        _bodies.Clear();
+        _joints.Clear();
+        _jointedPairs.Clear();
+        _world?.Dispose();
+        _world = null;
+    }
+
+    static Vector3 Rotate(Vector3 v, Quaternion q) => Vector3.Transform(v, q);
+
+    static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 1f - 1e-6f;
+
+    /// <summary>The body pose of a node pose: the centre of mass is <paramref name="offset"/> away in the node's frame.</summary>
+    static void Place(Jitter2.Dynamics.RigidBody body, Vector3 position, Quaternion rotation, Vector3 offset)
+    {
+        body.Position = (position + Rotate(offset, rotation)).ToJitter();
+        body.Orientation = rotation.ToJitter();
+    }
+
+    static Vector3 JitterPosition(Jitter2.Dynamics.RigidBody body) => body.Position.ToNumerics();
+    static Quaternion JitterRotation(Jitter2.Dynamics.RigidBody body) => Quaternion.Normalize(body.Orientation.ToNumerics());
 }
