@@ -1,0 +1,14 @@
+namespace AmmoRush.Engine.Animation;
+
+/// <summary>A rule of an <see cref="AnimatorController"/>: a trigger that moves from a state (or from any state) to another.</summary>
+public sealed class AnimatorTransition
+{
+    /// <summary>The state the rule leaves; empty: any state.</summary>
+    public string From = string.Empty;
+
+    public string Trigger = string.Empty;
+    public string To = string.Empty;
+
+    /// <summary>When the target is the state already playing, start it over; otherwise the trigger leaves it playing.</summary>
+    public bool Restart;
+}
