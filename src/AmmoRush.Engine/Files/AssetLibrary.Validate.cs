@@ -33,10 +33,13 @@ public sealed partial class AssetLibrary
             var fileLines = new List<string>();
             bool loaded;
             string? problem = null;
+            IReadOnlyList<World.SceneObject> roots = Array.Empty<World.SceneObject>();
             switch (folder)
             {
                 case ScenesFolder:
-                    loaded = ReadSceneFile(name, validation, out fileLines) is not null;
+                    var sceneRoots = ReadSceneFile(name, validation, out fileLines);
+                    loaded = sceneRoots is not null;
+                    if (sceneRoots is not null) roots = sceneRoots;
                     break;
                 case TemplatesFolder:
                     loaded = ReadTemplateFile(name, file, validation, fileLines, out problem) is not null;
@@ -47,16 +50,16 @@ public sealed partial class AssetLibrary
             }
             if (!loaded && fileLines.Count == 0 && problem is not null) fileLines.Add(FileErrors.Format(file, JsonText.RootPath, problem));
             lines.AddRange(fileLines);
-            if (loaded) CheckRules(file, validation, lines);
+            if (loaded) CheckRules(file, validation, roots, lines);
         }
         return SortedByFile(lines);
     }
 
-    static void CheckRules(string file, List<ValidationTarget> targets, List<string> lines)
+    static void CheckRules(string file, List<ValidationTarget> targets, IReadOnlyList<World.SceneObject> roots, List<string> lines)
     {
         foreach (var (target, fieldsPath) in targets)
         {
-            var report = new ValidationReport();
+            var report = new ValidationReport { SceneRoots = roots };
             try
             {
                 target.Validate(report);

@@ -16,6 +16,12 @@ public sealed class ValidationReport
 
     public IReadOnlyList<(string Field, string Message)> Errors => _errors;
 
+    /// <summary>
+    /// The root objects of the scene file being checked (built, not live), for rules that look
+    /// beyond their own object; empty for templates and data assets.
+    /// </summary>
+    public IReadOnlyList<World.SceneObject> SceneRoots { get; init; } = Array.Empty<World.SceneObject>();
+
     /// <summary>Reports that <paramref name="field"/> breaks a rule ("must be at least 2, but is 1").</summary>
     public void Error(string field, string message) => _errors.Add((field, message));
 }
