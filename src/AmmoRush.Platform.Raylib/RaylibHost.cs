@@ -56,8 +56,8 @@ public sealed class RaylibHost : IDisposable
     public IAudioOutput Audio { get; }
     public IHaptics Haptics => _haptics;
 
-    /// <summary>True when the process has somewhere to open a window: an X or Wayland display.</summary>
-    public static bool DisplayAvailable =>
+    /// <summary>True when the process has somewhere to open a window: DISPLAY or WAYLAND_DISPLAY is set.</summary>
+    public static bool DisplayNamed =>
         !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -67,7 +67,9 @@ public sealed class RaylibHost : IDisposable
     /// <exception cref="InvalidOperationException">Another host is open in this process.</exception>
     public static RaylibHost Open(WindowOptions options)
     {
-        if (!DisplayAvailable) throw new DisplayUnavailableException(NoDisplayMessage);
+        if (!DisplayNamed) throw new DisplayUnavailableException(NoDisplayMessage);
+        // raylib's desktop build talks to X11 (also under Wayland, through XWayland).
+        if (!DisplayProbe.CanOpenWindow()) throw new DisplayUnavailableException(NoDisplayMessage);
         if (Interlocked.Exchange(ref s_open, 1) == 1) throw new InvalidOperationException("A game window is already open in this process.");
         try
         {
@@ -88,6 +90,11 @@ public sealed class RaylibHost : IDisposable
             throw;
         }
     }
+
+    internal SceneRenderer Renderer => _renderer;
+
+    /// <summary>Changes the window's size, as a player dragging its border would.</summary>
+    internal void Resize(int width, int height) => SetWindowSize(width, height);
 
     /// <summary>Asks the loop to end after the current frame (thread-safe).</summary>
     public void RequestStop() => _stopRequested = true;

@@ -22,27 +22,43 @@ public sealed class RaylibInput : IInputSource
 
     public void Poll(InputState state, Screen screen)
     {
-        screen.Width = GetScreenWidth();
-        screen.Height = GetScreenHeight();
-        int height = screen.Height;
-
-        var raw = GetMousePosition();
-        var mouse = new Vector2(raw.X, height - raw.Y);
-        state.MousePosition = mouse;
-        state.MouseDown = IsMouseButtonPressed(MouseButton.Left);
-        state.MouseHeld = IsMouseButtonDown(MouseButton.Left);
-        state.MouseUp = IsMouseButtonReleased(MouseButton.Left);
-        _mouseTouch.Update(state.MouseDown, state.MouseHeld, state.MouseUp, mouse, state);
-        ReadTouchScreen(raw, height, state);
-
+        var sample = new DeviceSample
+        {
+            ScreenWidth = GetScreenWidth(),
+            ScreenHeight = GetScreenHeight(),
+            MousePosition = GetMousePosition(),
+            MousePressed = IsMouseButtonPressed(MouseButton.Left),
+            MouseHeld = IsMouseButtonDown(MouseButton.Left),
+            MouseReleased = IsMouseButtonReleased(MouseButton.Left),
+            StickX = IsGamepadAvailable(0) ? GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f,
+            LeftHeld = IsKeyDown(KeyboardKey.A) || IsKeyDown(KeyboardKey.Left),
+            RightHeld = IsKeyDown(KeyboardKey.D) || IsKeyDown(KeyboardKey.Right),
+        };
+        Apply(sample, state, screen);
+        ReadTouchScreen(sample.MousePosition, sample.ScreenHeight, state);
         var pairs = KeyMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)
             state.SetKey(pairs[i].Key, IsKeyPressed(pairs[i].Raylib), IsKeyDown(pairs[i].Raylib));
+    }
 
-        float axis = 0f;
-        if (IsKeyDown(KeyboardKey.A) || IsKeyDown(KeyboardKey.Left)) axis -= 1f;
-        if (IsKeyDown(KeyboardKey.D) || IsKeyDown(KeyboardKey.Right)) axis += 1f;
-        if (IsGamepadAvailable(0)) axis += ApplyDeadZone(GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+    /// <summary>
+    /// Turns one frame of device readings into the engine's input: the screen size, the mouse
+    /// flipped to a bottom-left origin, mouse button 0 and the touch it plays, and the
+    /// "Horizontal" axis from the keys and the stick.
+    /// </summary>
+    public void Apply(in DeviceSample sample, InputState state, Screen screen)
+    {
+        screen.Width = sample.ScreenWidth;
+        screen.Height = sample.ScreenHeight;
+        var mouse = new Vector2(sample.MousePosition.X, sample.ScreenHeight - sample.MousePosition.Y);
+        state.MousePosition = mouse;
+        state.MouseDown = sample.MousePressed;
+        state.MouseHeld = sample.MouseHeld;
+        state.MouseUp = sample.MouseReleased;
+        _mouseTouch.Update(sample.MousePressed, sample.MouseHeld, sample.MouseReleased, mouse, state);
+        float axis = ApplyDeadZone(sample.StickX);
+        if (sample.LeftHeld) axis -= 1f;
+        if (sample.RightHeld) axis += 1f;
         state.Horizontal = axis;
     }
 

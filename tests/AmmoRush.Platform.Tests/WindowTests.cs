@@ -1,0 +1,242 @@
+using System.Numerics;
+using AmmoRush.Engine;
+using AmmoRush.Engine.Audio;
+using AmmoRush.Engine.Input;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+using AmmoRush.Platform.Raylib;
+using AmmoRush.Platform.Raylib.Audio;
+using AmmoRush.Platform.Raylib.Input;
+
+namespace AmmoRush.Platform.Tests;
+
+/// <summary>The window drawing the platform test scene, its input path and its sound, in one window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IClassFixture<WindowFixture>
+{
+    const string TestScene = "test/PlatformTest";
+    readonly WindowFixture _window;
+
+    public WindowTests(WindowFixture window) => _window = window;
+
+    static RunOptions Frames(int count, bool capture = false, Action<int>? onFrame = null) => new()
+    {
+        MaxFrames = count,
+        FixedFrameTime = 1f / 60f,
+        Uncapped = true,
+        PauseOnFocusLoss = false,
+        CaptureLastFrame = capture,
+        OnFrame = onFrame,
+    };
+
+    Runtime LoadTestScene(IInputSource? input = null)
+    {
+        var host = _window.Host;
+        host.Resize(WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
+        var runtime = _window.NewRuntime(input);
+        Assert.True(runtime.LoadSceneNow(TestScene), "the platform test scene did not load");
+        return runtime;
+    }
+
+    /// <summary>Where a world point shows in the captured image (top-left origin).</summary>
+    static (int X, int Y) Project(Scene scene, Vector3 world, int height)
+    {
+        var p = scene.Cameras.Main!.WorldToScreen(world);
+        return ((int)MathF.Round(p.X), height - 1 - (int)MathF.Round(p.Y));
+    }
+
+    static bool IsSky((byte R, byte G, byte B, byte A) c) => c.B > 200 && c.B > c.R + 20;
+    static bool IsTrack((byte R, byte G, byte B, byte A) c) => c.R > 170 && c.G > 160 && c.B > 140 && c.R >= c.B && c.R - c.B < 60;
+    static bool IsGold((byte R, byte G, byte B, byte A) c) => c.R > 180 && c.G > 120 && c.B < 100;
+
+    [DisplayFact]
+    public void The_test_scene_shows_sky_above_the_track_gold_bullets_and_gates()
+    {
+        using var runtime = LoadTestScene();
+        var result = _window.Host.Run(runtime, Frames(10, capture: true));
+
+        Assert.Equal(10, result.Frames);
+        var image = result.LastFrame!;
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var scene = runtime.Scene!;
+
+        // The sky at the window's top corners, beside the top bar.
+        Assert.True(IsSky(image.GetPixel(3, 3)), $"top left {image.GetPixel(3, 3)}");
+        Assert.True(IsSky(image.GetPixel(536, 110)), $"right of the bar {image.GetPixel(536, 110)}");
+        // The track where the camera sees it, beside the player and near the bottom.
+        foreach (var point in new[] { new Vector3(2.5f, 0f, 2f), new Vector3(-2.5f, 0f, 0.5f) })
+        {
+            var (x, y) = Project(scene, point, image.Height);
+            Assert.True(IsTrack(image.GetPixel(x, y)), $"track at {point} -> ({x}, {y}) is {image.GetPixel(x, y)}");
+        }
+        // Each bullet of the first row, drawn in one instanced call with the rest.
+        for (int i = 0; i < 4; i++)
+        {
+            var bullet = scene.FindByPath($"Bullets/Bullet{i}")!.Node.Position;
+            var (x, y) = Project(scene, bullet, image.Height);
+            Assert.True(IsGold(image.GetPixel(x, y)), $"bullet {i} at ({x}, {y}) is {image.GetPixel(x, y)}");
+        }
+        Assert.True(_window.Host.Renderer.InstancedBatchCount >= 3, $"instanced batches: {_window.Host.Renderer.InstancedBatchCount}");
+        // The gates are see-through: blue on the left, red on the right, blended over the track.
+        var blue = image.GetPixel(Project(scene, new Vector3(-3.2f, 0.6f, 24f), image.Height).X, Project(scene, new Vector3(-3.2f, 0.6f, 24f), image.Height).Y);
+        var red = image.GetPixel(Project(scene, new Vector3(3.2f, 0.6f, 24f), image.Height).X, Project(scene, new Vector3(3.2f, 0.6f, 24f), image.Height).Y);
+        Assert.True(blue.B > blue.R + 40 && blue.R > 60, $"blue gate {blue}");
+        Assert.True(red.R > red.B + 40 && red.B > 60, $"red gate {red}");
+    }
+
+    [DisplayFact]
+    public void A_saved_screenshot_reads_back_as_the_same_picture()
+    {
+        using var runtime = LoadTestScene();
+        var image = _window.Host.Run(runtime, Frames(3, capture: true)).LastFrame!;
+        var path = Path.Combine(Directory.CreateTempSubdirectory("ammorush-shot-").FullName, "nested", "shot.png");
+
+        image.SavePng(path);
+
+        var back = ScreenImage.Load(path);
+        Assert.Equal((image.Width, image.Height), (back.Width, back.Height));
+        int distinct = 0;
+        var colours = new HashSet<int>();
+        for (int y = 0; y < image.Height; y += 7)
+        for (int x = 0; x < image.Width; x += 7)
+        {
+            Assert.Equal(image.GetPixel(x, y), back.GetPixel(x, y));
+            var p = back.GetPixel(x, y);
+            if (colours.Add(p.R << 16 | p.G << 8 | p.B)) distinct++;
+        }
+        Assert.True(distinct > 200, $"only {distinct} colours: the picture is nearly blank");
+    }
+
+    /// <summary>Feeds scripted device readings through the platform's own conversion, frame by frame.</summary>
+    sealed class ScriptedDevices : IInputSource
+    {
+        readonly RaylibInput _input = new();
+        readonly Func<int, DeviceSample> _script;
+        int _frame;
+
+        public ScriptedDevices(Func<int, DeviceSample> script) => _script = script;
+
+        public void Poll(InputState state, Screen screen) => _input.Apply(_script(_frame++), state, screen);
+    }
+
+    static DeviceSample Mouse(Vector2 at, bool pressed = false, bool held = false, bool released = false) => new()
+    {
+        ScreenWidth = WindowOptions.DefaultWidth,
+        ScreenHeight = WindowOptions.DefaultHeight,
+        MousePosition = at,
+        MousePressed = pressed,
+        MouseHeld = held,
+        MouseReleased = released,
+    };
+
+    [DisplayFact]
+    public void A_click_through_the_input_path_presses_and_clicks_a_button_and_the_button_shows_it()
+    {
+        Vector2 target = default;
+        // Frames: hover, press, hold, release, rest.
+        var devices = new ScriptedDevices(frame => frame switch
+        {
+            0 => Mouse(target),
+            1 => Mouse(target, pressed: true, held: true),
+            2 => Mouse(target, held: true),
+            3 => Mouse(target, released: true),
+            _ => Mouse(new Vector2(5, 5)),
+        });
+        using var runtime = LoadTestScene(devices);
+        var scene = runtime.Scene!;
+        var play = scene.FindByPath("UI/Play")!.GetComponent<Button>()!;
+        var rect = play.GetComponent<UiRect>()!.GetScreenRect(runtime.Screen);
+        // Aim a little left of the label, on the button's face; raylib's y runs down.
+        var aim = new Vector2(rect.X + rect.Width * 0.12f, rect.Y + rect.Height * 0.6f);
+        target = new Vector2(aim.X, runtime.Screen.Height - aim.Y);
+        int clicks = 0;
+        play.OnClick.AddListener(() => clicks++);
+        var faces = new List<(byte R, byte G, byte B, byte A)>();
+        var states = new List<string>();
+        var probe = ((int)target.X, (int)target.Y);
+        _window.Host.Run(runtime, Frames(6, onFrame: _ =>
+        {
+            states.Add($"{(play.IsHovered ? "hover" : "")}{(play.IsPressed ? "press" : "")}");
+            faces.Add(ScreenImage.Capture().GetPixel(probe.Item1, probe.Item2));
+        }));
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "hover", "hoverpress", "hoverpress", "hover", "", "" }, states);
+        int Brightness((byte R, byte G, byte B, byte A) c) => c.R + c.G + c.B;
+        // Hover lightens the face, a press darkens it, and it returns to normal afterwards.
+        Assert.True(Brightness(faces[0]) > Brightness(faces[4]), $"hover {faces[0]} vs normal {faces[4]}");
+        Assert.True(Brightness(faces[1]) < Brightness(faces[4]), $"pressed {faces[1]} vs normal {faces[4]}");
+        Assert.True(faces[4].G > faces[4].R + 60, $"the play button is green: {faces[4]}");
+    }
+
+    [DisplayFact]
+    public void A_button_that_is_not_interactable_takes_the_click_and_does_nothing_and_looks_dimmed()
+    {
+        Vector2 target = default;
+        var devices = new ScriptedDevices(frame => frame switch
+        {
+            0 => Mouse(target, pressed: true, held: true),
+            1 => Mouse(target, released: true),
+            _ => Mouse(target),
+        });
+        using var runtime = LoadTestScene(devices);
+        var locked = runtime.Scene!.FindByPath("UI/Locked")!.GetComponent<Button>()!;
+        var rect = locked.GetComponent<UiRect>()!.GetScreenRect(runtime.Screen);
+        target = new Vector2(rect.Center.X, runtime.Screen.Height - rect.Center.Y);
+        int clicks = 0;
+        locked.OnClick.AddListener(() => clicks++);
+
+        var image = _window.Host.Run(runtime, Frames(3, capture: true)).LastFrame!;
+
+        Assert.Equal(0, clicks);
+        Assert.False(locked.IsPressed);
+        // Authored orange, drawn greyed: the channels close together.
+        var face = image.GetPixel((int)(rect.X + rect.Width * 0.9f), (int)(runtime.Screen.Height - rect.Y - rect.Height * 0.6f));
+        Assert.True(System.Math.Abs(face.R - face.B) < 70, $"dimmed face {face}");
+    }
+
+    [DisplayFact]
+    public void The_view_and_the_interface_follow_a_resized_window()
+    {
+        using var runtime = LoadTestScene();
+        _window.Host.Resize(900, 600);
+        var image = _window.Host.Run(runtime, Frames(4, capture: true)).LastFrame!;
+        try
+        {
+            Assert.Equal((900, 600), (runtime.Screen.Width, runtime.Screen.Height));
+            Assert.Equal((900, 600), (image.Width, image.Height));
+            // The overlay fits the reference screen into the landscape window, so the play button stays inside it.
+            var rect = runtime.Scene!.FindByPath("UI/Play")!.GetComponent<UiRect>()!.GetScreenRect(runtime.Screen);
+            Assert.InRange(rect.X, 0f, 900f - rect.Width);
+            Assert.InRange(rect.Y, 0f, 600f - rect.Height);
+            var face = image.GetPixel((int)(rect.X + rect.Width * 0.1f), (int)(600 - rect.Y - rect.Height * 0.6f));
+            Assert.True(face.G > face.R + 60, $"play button at {rect} shows {face}");
+        }
+        finally
+        {
+            _window.Host.Resize(WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
+        }
+    }
+
+    [DisplayFact]
+    public void Sound_opens_on_the_null_device_and_plays_every_voice_many_at_once()
+    {
+        using var runtime = LoadTestScene();
+        _window.Host.Run(runtime, Frames(1));
+        var audio = Assert.IsType<RaylibAudio>(_window.Host.Audio);
+        if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is not null)
+            Assert.True(audio.DeviceReady, "the audio device did not open on the null ALSA device");
+        if (!audio.DeviceReady) return;
+
+        int before = audio.PlayCount;
+        foreach (var voice in SoundSynth.Voices)
+        {
+            var clip = new AudioClip { Voice = voice, Duration = 0.25f };
+            // More at once than a clip has copies, at pitches past what the device plays.
+            for (int i = 0; i < RaylibAudio.VoicesPerClip + 2; i++) audio.Play(clip, 0.5f, i % 2 == 0 ? 0.1f : 9f);
+        }
+        audio.Play(new AudioClip { Voice = "no-such-voice" }, 1f, 1f);
+        Assert.Equal(before + SoundSynth.Voices.Count * (RaylibAudio.VoicesPerClip + 2) + 1, audio.PlayCount);
+        Assert.Contains(_window.LogLines, line => line.Contains("no-such-voice"));
+    }
+}
