@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.World;
 
 namespace AmmoRush.Engine.Particles;
@@ -16,8 +17,8 @@ public sealed class ParticleWorld
 
     internal Scene Scene { get; }
 
-    /// <summary>The acceleration that pulls particles, scaled by each effect's gravity modifier.</summary>
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>The acceleration that pulls particles, scaled by each effect's gravity modifier; the physics gravity unless set.</summary>
+    public Vector3 Gravity { get; set; } = PhysicsWorld.Gravity;
 
     /// <summary>The number of enabled effects the world steps.</summary>
     public int ActiveEffectCount
