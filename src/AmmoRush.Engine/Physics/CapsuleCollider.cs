@@ -10,6 +10,7 @@ namespace AmmoRush.Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>Radius of the straight part and of the caps, in the node's local space.</summary>
     public float Radius = 0.5f;
 
     /// <summary>Length from the tip of one cap to the tip of the other; never less than twice the radius.</summary>

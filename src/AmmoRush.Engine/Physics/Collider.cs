@@ -39,7 +39,6 @@ public abstract class Collider : Component
     // Trigger bookkeeping: the pose at the end of the last contact pass, and whether it changed since.
     [NonSerialized] internal bool Moved;
     [NonSerialized] internal JVector PrevPosition;
-    [NonSerialized] internal JQuaternion PrevOrientation;
     [NonSerialized] internal JBoundingBox PrevBox;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>

@@ -15,6 +15,7 @@ public sealed class HingeJoint : Joint
     /// <summary>The turning axis in this object's local space.</summary>
     public Vector3 Axis = Vector3.UnitX;
 
+    /// <summary>Whether the turn is held within <see cref="MinAngle"/> to <see cref="MaxAngle"/>.</summary>
     public bool UseLimits;
 
     /// <summary>Lower limit in degrees.</summary>

@@ -121,7 +121,6 @@ public sealed partial class PhysicsWorld
     {
         var body = c.Shape!.RigidBody;
         c.PrevPosition = body.Position;
-        c.PrevOrientation = body.Orientation;
         c.PrevBox = c.Shape.WorldBoundingBox;
         _triggers.MarkMoved(c);
     }

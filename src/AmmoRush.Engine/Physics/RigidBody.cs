@@ -59,6 +59,7 @@ public sealed class RigidBody : Component, IValidatable
         }
     }
 
+    /// <summary>Whether gravity (<see cref="PhysicsWorld.Gravity"/>) pulls a simulated body.</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -152,6 +153,7 @@ public sealed class RigidBody : Component, IValidatable
         _angularVelocity = _isKinematic ? KinematicAngularVelocity : Body.AngularVelocity.ToNumerics();
     }
 
+    /// <summary>Reports a mass that is not a number or below the least allowed.</summary>
     public void Validate(ValidationReport report)
     {
         if (!(_mass >= MinMass) || !float.IsFinite(_mass)) report.Error(nameof(_mass), $"must be at least {MinMass}, but is {_mass}");

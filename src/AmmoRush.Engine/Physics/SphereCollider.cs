@@ -6,6 +6,7 @@ namespace AmmoRush.Engine.Physics;
 /// <summary>A sphere collider of <see cref="Radius"/> around <see cref="Center"/>, scaled by the largest axis of the node's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>Radius in the node's local space.</summary>
     public float Radius = 0.5f;
 
     /// <summary>The sphere's centre in the node's local space.</summary>

@@ -73,7 +73,6 @@ internal sealed class TriggerContacts(Scene scene)
             if (c.Shape is not { } shape) continue;
             var body = shape.RigidBody;
             c.PrevPosition = body.Position;
-            c.PrevOrientation = body.Orientation;
             c.PrevBox = shape.WorldBoundingBox;
         }
         _moved.Clear();
