@@ -30,6 +30,7 @@ public static partial class GameTypes
     {
         r.Register<InitialScene>();
         RegisterShooter(r);
+        RegisterTargets(r);
     }
 
     // Each part of the game registers its own types in its own file.
