@@ -33,8 +33,8 @@ public class LevelRunTests
         game.Step(2);
         game.Tap(270, 480);
         Assert.True(game.StepUntil(() => Machine(game).CurrentState == GameState.Win, 60 * 30), "the runner never reached the finish");
-        game.Step(70); // the win panel shows after its delay
-        game.Tap(270, 0.42f * 960);
+        game.Step(100); // the win panel shows after its delay
+        game.Tap(270, 0.38f * 960);
         game.Step(2);
         Assert.Equal("Level2", game.SceneName);
         Assert.Equal(2, game.Session.Store.GetInt("AmmoRushLUL"));
@@ -52,8 +52,8 @@ public class LevelRunTests
         game.Step(tapFrame);
         game.Tap(300, 500);
         game.StepUntil(() => Machine(game).CurrentState == GameState.Win, 60 * 30);
-        game.Step(70);
-        game.Tap(270, 0.42f * 960);
+        game.Step(100);
+        game.Tap(270, 0.38f * 960);
         game.Step(5);
         return (game.StateChanges, StoreText(game), game.SceneName!);
     }
