@@ -75,10 +75,10 @@ public class CommandLineTests : IDisposable
         var copy = Path.Combine(_data, "assets");
         CopyDirectory(GameHarness.AssetsDir, copy);
         var level = Path.Combine(copy, "scenes", "Level2.json");
-        File.WriteAllText(level, File.ReadAllText(level).Replace("\"_moveSpeed\": 8", "\"_moveSpeed\": \"fast\""));
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"PanelActivationTime\": 1.2", "\"PanelActivationTime\": \"slow\""));
         var (code, output, _) = Run("validate", "--assets", copy);
         Assert.Equal(1, code);
-        Assert.Contains("scenes/Level2.json:$.objects[4].components[0].fields._moveSpeed:", output);
+        Assert.Contains("scenes/Level2.json:$.objects[0].components[0].fields._stateConfigurablesList[2].PanelActivationTime: expected a number", output);
     }
 
     [Fact]
