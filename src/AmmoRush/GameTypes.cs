@@ -31,6 +31,7 @@ public static partial class GameTypes
         r.Register<InitialScene>();
         RegisterShooter(r);
         RegisterTargets(r);
+        RegisterStackAndPickups(r);
     }
 
     // Each part of the game registers its own types in its own file.
@@ -39,4 +40,5 @@ public static partial class GameTypes
     static partial void RegisterServices(TypeRegistry r);
     static partial void RegisterComponents(TypeRegistry r);
     static partial void RegisterShooter(TypeRegistry r);
+    static partial void RegisterStackAndPickups(TypeRegistry r);
 }
