@@ -1,0 +1,110 @@
+using System.Numerics;
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Logging;
+using AmmoRush.Engine.Particles;
+using AmmoRush.Engine.Physics;
+using AmmoRush.Engine.Rendering;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+using AmmoRush.Game;
+using AmmoRush.Tests.Support;
+
+namespace AmmoRush.Tests.Game;
+
+/// <summary>The stack item, bundle, coin and gate templates the game ships, read from the copy next to the tests.</summary>
+public class ShippedStackAndPickupTemplateTests
+{
+    static readonly string Root = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    static TestRuntime Game() => new(assets: new AssetLibrary(Root, GameTypes.CreateRegistry(), new Log()));
+
+    static SceneObject Spawn(TestRuntime game, string template, Vector3 at = default) =>
+        game.Scene.Spawn(game.Runtime.Assets.LoadTemplate(template), at, Quaternion.Identity);
+
+    [Fact]
+    public void The_stacked_bullet_is_a_gold_cylinder_and_cone_that_scatters_and_comes_to_rest_on_the_ground()
+    {
+        using var game = Game();
+        var scene = game.NewScene();
+        var ground = scene.CreateObject("Ground");
+        ground.Layer = 3;
+        ground.Node.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f) });
+
+        var character = new SceneObject("Character");
+        var start = new SceneObject("Start");
+        start.Node.SetParent(character.Node, keepWorldPose: false);
+        start.Node.LocalPosition = new Vector3(0f, 1.2f, -0.4f);
+        var stack = new StackCreator
+        {
+            StackStartLocation = start.Node,
+            Content = character.Node,
+            _stackableTemplate = game.Runtime.Assets.LoadTemplate("StackBullet"),
+            _maxHorizontalCount = 3,
+            _horizontalOffset = new Vector3(0.2f, 0f, 0f),
+            _verticalOffset = new Vector3(0f, 0.5f, 0f),
+            _maxVerticalCount = 30,
+        };
+        character.AddComponent(stack);
+        scene.Populate(new[] { character });
+
+        stack.AddStack(6);
+        var item = stack._createdStackables[0];
+        Assert.Equal(11, item.Layer);
+        var meshes = new List<MeshRenderer>();
+        item.GetComponentsInChildren(meshes);
+        Assert.Equal(new[] { PrimitiveMesh.Cylinder, PrimitiveMesh.Cone }, meshes.Select(m => m.Mesh));
+        Assert.Same(item.Node.GetChild(0), item.GetComponent<StackableBullet>()!._model);
+        // Carried, it takes no part in physics; scattered, it lands and bounces.
+        Assert.False(item.GetComponent<BoxCollider>()!.Enabled);
+
+        var items = stack._createdStackables.ToArray();
+        stack.DropStack();
+        game.Step(240);
+
+        foreach (var dropped in items)
+        {
+            var p = dropped.Node.Position;
+            Assert.InRange(p.Y, -0.1f, 1f);
+            Assert.True(dropped.GetComponent<RigidBody>()!.Velocity.Length() < 0.5f, $"{dropped.Name} still moves");
+        }
+    }
+
+    [Theory]
+    [InlineData("AmmoBundle", "+ 10")]
+    [InlineData("DamageGate", "+25% Damage")]
+    [InlineData("FireRateGate", "+20% RPM")]
+    public void Bundles_and_gates_are_bonus_looking_triggers_on_the_pickup_layer_with_their_value_written(string template, string caption)
+    {
+        using var game = Game();
+        game.NewScene();
+
+        var pickup = Spawn(game, template);
+
+        Assert.Equal(7, pickup.Layer);
+        Assert.True(pickup.GetComponent<Collider>()!.IsTrigger);
+        Assert.False(pickup.GetComponent<Pickup>()!.IsUsed);
+        var gate = pickup.GetComponentInChildren<Gate>()!;
+        Assert.Equal(caption, gate._title!.Text);
+        Assert.Same(game.Runtime.Assets.LoadAsset<Material>("materials/GateBonus"), gate._gateVisual!.Material);
+        Assert.True(gate._gateVisual.Material!.Transparent);
+        if (pickup.GetComponent<AmmoPickup>() is { } bundle) Assert.NotNull(bundle.AmmoSpawnPoint);
+    }
+
+    [Fact]
+    public void The_coin_pays_its_amount_shrinks_and_sparkles()
+    {
+        using var game = Game();
+        game.NewScene();
+        var coin = Spawn(game, "Coin");
+        var money = coin.GetComponent<MoneyPickup>()!;
+        Assert.Equal(7, coin.Layer);
+        Assert.False(money._vfx!.ActiveSelf);
+
+        Assert.Equal(10f, money.Pickup());
+        game.Step(20);
+
+        Assert.Equal(Vector3.Zero, money._model!.Node.LocalScale);
+        Assert.True(money._vfx.GetComponent<ParticleEffect>()!.AliveCount > 0);
+    }
+}
