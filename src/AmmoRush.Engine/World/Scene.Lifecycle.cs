@@ -10,35 +10,54 @@ public sealed partial class Scene
 
     static readonly Dictionary<Type, bool> OverridesFrame = new();
 
-    /// <summary>Sets the effective activity of a subtree and delivers create, enable and disable steps.</summary>
+    readonly List<SceneObject> _activityChanges = new();
+
+    /// <summary>
+    /// Sets the effective activity of a subtree and delivers create, enable and disable steps.
+    /// The whole subtree's activity is settled first, so that a creation step already sees its
+    /// children active (a character finding the models below it).
+    /// </summary>
     internal void ApplyActivity(SceneObject obj, bool active)
+    {
+        int start = _activityChanges.Count;
+        SettleActivity(obj, active);
+        // Steps may change activity again; each object is judged by its state when its turn comes.
+        for (int i = start; i < _activityChanges.Count; i++)
+        {
+            var changed = _activityChanges[i];
+            if (!changed.IsAlive) continue;
+            var list = changed.ComponentList;
+            if (changed.ActiveInHierarchyCached)
+            {
+                for (int c = 0; c < list.Count; c++)
+                {
+                    if (!changed.ActiveInHierarchyCached) break;
+                    var component = list[c];
+                    if (component.IsDestroyed) continue;
+                    if (!component.Created) CreateComponent(component);
+                    else RefreshEnable(component);
+                }
+            }
+            else
+            {
+                for (int c = 0; c < list.Count; c++)
+                    if (list[c].EnableDelivered) Disable(list[c]);
+            }
+        }
+        _activityChanges.RemoveRange(start, _activityChanges.Count - start);
+    }
+
+    /// <summary>Sets the cached activity down the subtree and lists, depth-first, the objects whose activity changed.</summary>
+    void SettleActivity(SceneObject obj, bool active)
     {
         if (!obj.IsAlive) return;
         bool was = obj.ActiveInHierarchyCached;
         obj.ActiveInHierarchyCached = active;
-        if (active && !was)
-        {
-            // Components of this object first, then its children, in file order.
-            var list = obj.ComponentList;
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (!obj.ActiveInHierarchyCached) break;
-                var c = list[i];
-                if (c.IsDestroyed) continue;
-                if (!c.Created) CreateComponent(c);
-                else RefreshEnable(c);
-            }
-        }
-        else if (!active && was)
-        {
-            var list = obj.ComponentList;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i].EnableDelivered) Disable(list[i]);
-        }
+        if (was != active) _activityChanges.Add(obj);
         for (int i = 0; i < obj.Node.ChildCount; i++)
         {
             var child = obj.Node.GetChild(i).Object;
-            ApplyActivity(child, obj.ActiveInHierarchyCached && child.ActiveSelf);
+            SettleActivity(child, active && child.ActiveSelf);
         }
     }
 

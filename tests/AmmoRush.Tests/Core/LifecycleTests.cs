@@ -213,4 +213,41 @@ public class LifecycleTests
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void A_creation_step_inside_a_spawn_or_an_activation_already_sees_its_children_active()
+    {
+        var (game, _) = Setup();
+        using var __ = game;
+        var template = new SceneObject("Character");
+        template.AddComponent<ChildCounter>();
+        var model = new SceneObject("Model");
+        model.Node.SetParent(template.Node);
+        model.AddComponent<Probe>();
+
+        var copy = game.Scene.Spawn(template, Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.Equal(1, copy.GetComponent<ChildCounter>()!.FoundAtCreation);
+
+        var parked = game.Scene.Spawn(template, Vector3.Zero, System.Numerics.Quaternion.Identity);
+        parked.SetActive(false);
+        var late = new SceneObject("Late");
+        late.SetActive(false);
+        late.AddComponent<ChildCounter>();
+        game.Scene.Populate(new[] { late });
+        var lateModel = game.Scene.CreateObject("Model", late.Node);
+        lateModel.AddComponent<Probe>();
+        late.SetActive(true);
+        Assert.Equal(1, late.GetComponent<ChildCounter>()!.FoundAtCreation);
+    }
+
+    public class ChildCounter : Component
+    {
+        [NonSerialized] public int FoundAtCreation = -1;
+        protected internal override void OnCreated()
+        {
+            var found = new List<Probe>();
+            Object.GetComponentsInChildren(found, includeInactive: false);
+            FoundAtCreation = found.Count;
+        }
+    }
 }
