@@ -132,7 +132,8 @@ public partial class Player : RunnerPlayerBase
             if (obj.GetComponent<DamagePickup>() is not { } damage) return;
             HapticSystem.Current?.ActivateHeavy();
             _gateSound?.Play();
-            _temporaryDamageBoost += _temporaryDamageBoost * damage.DamageMultiplier;
+            // Compounds on the current value; an overflow stays at the largest damage instead of turning into NaN later.
+            _temporaryDamageBoost = damage.Apply(_temporaryDamageBoost);
         }
         else if (Helpers.Contains(stats.MoneyPickupLayer, layer))
         {
