@@ -71,17 +71,18 @@ public class ShippedStackAndPickupTemplateTests
     }
 
     [Theory]
-    [InlineData("AmmoBundle", "+ 10")]
-    [InlineData("DamageGate", "+25% Damage")]
-    [InlineData("FireRateGate", "+20% RPM")]
-    public void Bundles_and_gates_are_bonus_looking_triggers_on_the_pickup_layer_with_their_value_written(string template, string caption)
+    [InlineData("AmmoBundle", "+ 10", 7)]
+    [InlineData("DamageGate", "+25% Damage", 15)]
+    [InlineData("FireRateGate", "+20% RPM", 16)]
+    public void Bundles_and_gates_are_bonus_looking_triggers_on_their_own_layer_with_their_value_written(string template, string caption, int layer)
     {
         using var game = Game();
         game.NewScene();
 
         var pickup = Spawn(game, template);
 
-        Assert.Equal(7, pickup.Layer);
+        // The character tells the kinds apart by layer alone: each kind needs the layer its mask holds.
+        Assert.Equal(layer, pickup.Layer);
         Assert.True(pickup.GetComponent<Collider>()!.IsTrigger);
         Assert.False(pickup.GetComponent<Pickup>()!.IsUsed);
         var gate = pickup.GetComponentInChildren<Gate>()!;
@@ -98,7 +99,7 @@ public class ShippedStackAndPickupTemplateTests
         game.NewScene();
         var coin = Spawn(game, "Coin");
         var money = coin.GetComponent<MoneyPickup>()!;
-        Assert.Equal(7, coin.Layer);
+        Assert.Equal(14, coin.Layer);
         Assert.False(money._vfx!.ActiveSelf);
 
         Assert.Equal(10f, money.Pickup());
