@@ -9,5 +9,18 @@ public static partial class GameTypes
     static partial void RegisterComponents(TypeRegistry r)
     {
         r.Register<StateRequestTrigger>();
+        r.Register<MinMaxFloat>();
+        r.Register<FloatRange>();
+        r.Register<PositionChanger>();
+        r.Register<RotationChanger>();
+        r.Register<ProgressionRange>();
+        r.Register<ProgressionBasedActivator>();
+        r.Register<ObjectRandomizer>();
+        r.Register<BillboardUI>();
+        r.Register<WorldCanvasCameraSet>();
+        r.Register<InfoPopupText>();
+        r.Register<GameTimer>();
+        r.Register<StateEventRelay>();
+        r.Register<TriggerEventRelay>();
     }
 }

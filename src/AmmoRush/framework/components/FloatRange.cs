@@ -1,0 +1,16 @@
+using AmmoRush.Engine;
+
+namespace AmmoRush.Framework.Components;
+
+/// <summary>An authored pair of ends with a uniform random pick between them; the popup text draws its drift and lifetime from it.</summary>
+public sealed class FloatRange
+{
+    /// <summary>The lower end.</summary>
+    public float Min;
+
+    /// <summary>The upper end.</summary>
+    public float Max;
+
+    /// <summary>A value from the shared random source in [<see cref="Min"/>, <see cref="Max"/>], both ends included.</summary>
+    public float GetRandomValue() => Ambient.Random.Range(Min, Max);
+}
