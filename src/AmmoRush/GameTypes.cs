@@ -32,6 +32,7 @@ public static partial class GameTypes
         RegisterShooter(r);
         RegisterTargets(r);
         RegisterStackAndPickups(r);
+        RegisterFeedback(r);
     }
 
     // Each part of the game registers its own types in its own file.
