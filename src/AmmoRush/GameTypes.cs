@@ -14,6 +14,7 @@ public static partial class GameTypes
         RegisterPlayer(r);
         RegisterServices(r);
         RegisterComponents(r);
+        RegisterSceneTools(r);
         RegisterGame(r);
         return r;
     }
@@ -40,6 +41,7 @@ public static partial class GameTypes
     static partial void RegisterPlayer(TypeRegistry r);
     static partial void RegisterServices(TypeRegistry r);
     static partial void RegisterComponents(TypeRegistry r);
+    static partial void RegisterSceneTools(TypeRegistry r);
     static partial void RegisterShooter(TypeRegistry r);
     static partial void RegisterStackAndPickups(TypeRegistry r);
 }

@@ -1,0 +1,64 @@
+using System.Numerics;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Framework.Components;
+
+/// <summary>
+/// Lets the player turn an inspected object by dragging over an interface area: it sits on an
+/// object with a <see cref="DragArea"/> and hears its drags while enabled. Dragging sideways
+/// turns the item about the vertical axis, up or down tilts it about the world x axis.
+/// Inspection is either on from the first frame (<see cref="_startEnabled"/>) or never.
+/// </summary>
+public class Item3DInspector : Component
+{
+    /// <summary>Switch inspection on before the first frame.</summary>
+    public bool _startEnabled;
+
+    /// <summary>The object that is turned.</summary>
+    public SceneObject? _inspectedItem;
+
+    /// <summary>Degrees per pixel of drag per second of frame time.</summary>
+    public float _inspectionSpeed = 50f;
+
+    [NonSerialized] DragArea? _dragArea;
+
+    /// <summary>Whether drags turn the item.</summary>
+    public bool InspectEnabled { get; private set; }
+
+    /// <summary>Replaces the object that is turned (null leaves none); whether inspection is on does not change.</summary>
+    public void SetInspectedItem(SceneObject? obj) => _inspectedItem = obj;
+
+    protected override void OnEnabled()
+    {
+        _dragArea = GetComponent<DragArea>();
+        if (_dragArea is not null) _dragArea.Dragged += OnDrag;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_dragArea is not null) _dragArea.Dragged -= OnDrag;
+        _dragArea = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (_startEnabled) InspectEnabled = true;
+    }
+
+    /// <summary>
+    /// One pointer-drag event: <paramref name="delta"/> is the pointer's movement in pixels since
+    /// the previous one. The item's world Euler angles become
+    /// (x + dy × k, y + dx × k, z), with k = frame time × <see cref="_inspectionSpeed"/>.
+    /// </summary>
+    public virtual void OnDrag(Vector2 delta)
+    {
+        if (!InspectEnabled || !_inspectedItem.Alive()) return;
+        // Drags still arrive while the game is paused, but no game time passes then.
+        float frameTime = Runtime.Paused ? 0f : Time.DeltaTime;
+        float k = frameTime * _inspectionSpeed;
+        var node = _inspectedItem!.Node;
+        var euler = node.EulerAngles;
+        node.EulerAngles = new Vector3(euler.X + delta.Y * k, euler.Y + delta.X * k, euler.Z);
+    }
+}
