@@ -3,11 +3,15 @@ using System.Text.Json;
 using AmmoRush.Engine.Input;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Hosting;
+using AmmoRush.Hosting.Bot;
 using AmmoRush.Hosting.Replay;
 
 namespace AmmoRush.Cli;
 
-/// <summary>`sim`: boots headless from the boot scene and runs a number of frames with a fixed frame time, or plays a recording.</summary>
+/// <summary>
+/// `sim`: boots headless from the boot scene and runs a number of frames with a fixed frame
+/// time, or plays a recording, or lets the bot play (one JSON line per level played).
+/// </summary>
 public static class SimCommand
 {
     public const float FrameTime = 1f / 60f;
@@ -17,16 +21,31 @@ public static class SimCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run (default 600)", DefaultValueFactory = _ => 600 };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run instead of running empty frames" };
         var record = new Option<string?>("--record") { Description = "Record the run to a replay file" };
+        var bot = new Option<bool>("--bot") { Description = "Let the bot play, printing one JSON line per level played (until --frames run out, or for --levels)" };
+        var levels = new Option<int?>("--levels") { Description = "With --bot: play this many levels in a row, each try counting as one" };
         var command = new Command("sim", "Run the game headless and print one JSON line with the outcome");
         command.Add(frames);
         command.Add(replay);
         command.Add(record);
+        command.Add(bot);
+        command.Add(levels);
         command.SetAction(result => CommandLine.Guard(stderr, () =>
         {
             int count = result.GetValue(frames);
             if (count < 0) throw new CommandFailure(ExitCodes.BadUsage, $"--frames must be 0 or more, but is {count}");
             string? replayPath = result.GetValue(replay);
+            int? levelCount = result.GetValue(levels);
+            bool withBot = result.GetValue(bot);
+            if (levelCount is not null && !withBot) throw new CommandFailure(ExitCodes.BadUsage, "--levels needs --bot");
+            if (levelCount < 1) throw new CommandFailure(ExitCodes.BadUsage, $"--levels must be 1 or more, but is {levelCount}");
+            if (withBot && replayPath is not null) throw new CommandFailure(ExitCodes.BadUsage, "--bot and --replay cannot be used together");
             var options = globals.Read(result, defaultSeed: 0);
+            if (withBot)
+            {
+                // With --levels the levels bound the run; --frames bounds it too only when given.
+                int? frameBound = levelCount is null || result.GetResult(frames) is { Implicit: false } ? count : null;
+                return RunBot(options, levelCount, frameBound, result.GetValue(record), stdout, stderr);
+            }
             return replayPath is null
                 ? Run(options, count, result.GetValue(record), stdout)
                 : Replay(options, replayPath, result.GetValue(record), stdout);
@@ -41,6 +60,16 @@ public static class SimCommand
         if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
         HeadlessHost.Run(session.Runtime, frames, FrameTime, recorder);
         stdout.WriteLine(Summary(session, frames));
+        return ExitCodes.Success;
+    }
+
+    static int RunBot(GameOptions options, int? levels, int? frames, string? recordPath, TextWriter stdout, TextWriter stderr)
+    {
+        using var session = GameSession.Open(options);
+        using var recorder = recordPath is null ? null : new ReplayWriter(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
+        if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
+        var run = new BotRunOptions { Levels = levels, MaxFrames = frames, FrameTime = FrameTime };
+        BotRun.Play(session, run, level => stdout.WriteLine(level.ToJson()), problem => stderr.WriteLine($"warning: {problem}"), recorder);
         return ExitCodes.Success;
     }
 

@@ -11,7 +11,8 @@ namespace AmmoRush.Game;
 public partial class Player
 {
     const float CasingLifetime = 5f;
-    const int MoneyPerBulletLeft = 5;
+    /// <summary>Money paid at a win for each bullet left in the stack.</summary>
+    internal const int MoneyPerBulletLeft = 5;
     const float LoseConfirmDelay = 0.5f;
     const float EnemyShotDelay = 0.5f;
     /// <summary>How long the fight at the finish may go without a shot or a hit before it counts as lost.</summary>

@@ -1,0 +1,74 @@
+using System.Text.Json;
+
+namespace AmmoRush.Tests.Bot;
+
+/// <summary>`sim --bot`: one JSON line per level played, in a fresh data folder.</summary>
+public sealed class BotCommandTests : IDisposable
+{
+    readonly string _data = Directory.CreateTempSubdirectory("ammorush-bot-cli-").FullName;
+
+    (int Code, string[] Lines, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = AmmoRush.Cli.CommandLine.Run(args.Concat(new[] { "--data-dir", _data, "--log-level", "error" }).ToArray(), stdout, stderr);
+        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.ToString());
+    }
+
+    string StoredValue(string key) => Run("store", "get", key).Lines.Single().Trim();
+
+    [Fact]
+    public void Two_levels_print_a_line_each_with_the_win_its_bonus_and_the_stored_balance()
+    {
+        var (code, lines, _) = Run("sim", "--levels", "2", "--bot");
+        Assert.Equal(0, code);
+        Assert.Equal(2, lines.Length);
+        var levels = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        for (int i = 0; i < 2; i++)
+        {
+            var line = levels[i];
+            Assert.Equal(i + 1, line.GetProperty("level").GetInt32());
+            // The count of levels advanced goes up with Continue, after the level has ended.
+            Assert.Equal(i + 1, line.GetProperty("progressionLevel").GetInt32());
+            Assert.Equal("Win", line.GetProperty("result").GetString());
+            Assert.InRange(line.GetProperty("frames").GetInt32(), 300, 60 * 60);
+            int left = line.GetProperty("bulletsLeft").GetInt32();
+            Assert.True(left > 0);
+            Assert.Equal(left * 5, line.GetProperty("moneyBonus").GetInt32());
+            Assert.True(line.GetProperty("money").GetDouble() >= left * 5);
+            Assert.False(line.TryGetProperty("reason", out _));
+        }
+        Assert.Equal(levels[1].GetProperty("money").GetDouble(), double.Parse(StoredValue("AmmoRush-crncy"), System.Globalization.CultureInfo.InvariantCulture));
+        // The run stops when the second level ends, before its Continue.
+        Assert.Equal("2", StoredValue("AmmoRushLUL"));
+    }
+
+    [Fact]
+    public void Without_levels_the_bot_plays_until_the_frames_run_out()
+    {
+        // Level 1 ends well within 1,500 frames; the second level has only begun.
+        var (code, lines, _) = Run("sim", "--bot", "--frames", "1500");
+        Assert.Equal(0, code);
+        var line = JsonDocument.Parse(Assert.Single(lines)).RootElement;
+        Assert.Equal(1, line.GetProperty("level").GetInt32());
+        Assert.Equal("Win", line.GetProperty("result").GetString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "sim", "--levels", "2" }, "--levels needs --bot")]
+    [InlineData(new[] { "sim", "--bot", "--levels", "0" }, "--levels must be 1 or more")]
+    [InlineData(new[] { "sim", "--bot", "--replay", "run.replay" }, "--bot and --replay")]
+    [InlineData(new[] { "play", "--autoplay", "--replay", "run.replay" }, "--autoplay and --replay")]
+    public void Bad_combinations_exit_2_with_the_reason(string[] args, string reason)
+    {
+        var (code, lines, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Empty(lines);
+        Assert.Contains(reason, err);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+}

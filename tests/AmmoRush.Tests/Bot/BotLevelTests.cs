@@ -1,0 +1,126 @@
+using AmmoRush.Game;
+using AmmoRush.Hosting;
+using AmmoRush.Hosting.Bot;
+using AmmoRush.Hosting.Replay;
+using AmmoRush.Tests.Support;
+
+namespace AmmoRush.Tests.Bot;
+
+/// <summary>The bot playing the shipped levels headless, from the boot scene, through the input path only.</summary>
+public class BotLevelTests
+{
+    const string MoverOnFinishLine =
+        "Level 4's \"Items/Mover 256\" sweeps x = ±2.5 on the finish line (z = 256): it knocks the character out on the finish " +
+        "about 0.65 s after arrival, before the first shot, whatever the bot does (96 bullets, tower 75 and enemy 30 untouched)";
+
+    /// <summary>A fresh store that starts at <paramref name="level"/>, as if the levels before it had been played.</summary>
+    static GameHarness StartingAt(int level)
+    {
+        var game = new GameHarness();
+        game.Session.Store.SetInt("AmmoRushLUL", level);
+        game.Session.Store.SetInt("AmmoRushTAL", level);
+        game.Boot();
+        return game;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4, Skip = MoverOnFinishLine)]
+    [InlineData(5)]
+    public void Every_level_is_won_within_two_tries_taking_the_better_gate_of_every_pair(int level)
+    {
+        using var game = StartingAt(level);
+        var results = new List<LevelResult>();
+        var gates = new List<(Pickup Gate, float Worth)>();
+        BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add);
+        if (!results[0].Won) BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add);
+
+        var won = results[^1];
+        Assert.True(won.Won, string.Join("\n", results.Select(r => r.ToJson())));
+        Assert.All(results, r => Assert.Equal(level, r.Level));
+        Assert.True(won.BulletsCollected > 0);
+
+        // The gates of the winning try: of each side-by-side pair the better one was passed, the other not.
+        var scene = game.Runtime.Scene!;
+        var damage = new List<DamagePickup>();
+        var rate = new List<FireRatePickup>();
+        scene.FindAll(damage, includeInactive: true);
+        scene.FindAll(rate, includeInactive: true);
+        gates.AddRange(damage.Select(g => ((Pickup)g, g.DamageMultiplier)));
+        gates.AddRange(rate.Select(g => ((Pickup)g, -g.FireRateMultiplier)));
+        Assert.NotEmpty(gates);
+        foreach (var row in gates.GroupBy(g => (g.Gate.GetType(), MathF.Round(g.Gate.Node.Position.Z))))
+        {
+            var best = row.MaxBy(g => g.Worth);
+            foreach (var (gate, worth) in row)
+                Assert.True(gate.IsUsed == (worth == best.Worth), $"{gate.Object.Name}: worth {worth}, used {gate.IsUsed}");
+        }
+    }
+
+    [Fact]
+    public void A_level_that_does_not_end_in_time_is_a_fail_with_a_reason_and_the_game_boots_again()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        var results = new List<LevelResult>();
+        var problems = new List<string>();
+        int frames = BotRun.Play(game.Session, new BotRunOptions { Levels = 2, LevelFrameLimit = 200 }, results.Add, problems.Add);
+
+        Assert.Equal(2, results.Count);
+        Assert.All(results, r =>
+        {
+            Assert.Equal(LevelResult.Fail, r.Result);
+            Assert.Equal(1, r.Level);
+            Assert.Equal(200, r.Frames);
+            Assert.Equal(0, r.MoneyBonus);
+            Assert.Contains("200 frames", r.Reason);
+        });
+        Assert.Equal(2, problems.Count);
+        Assert.Contains("Level1", problems[0]);
+        // The first level starts a frame after the boot scene; after a time-out the boot scene is loaded at once.
+        Assert.Equal(1 + 200 + 1 + 200, frames);
+    }
+
+    [Fact]
+    public void A_recorded_bot_run_replays_without_the_bot_to_the_same_states_and_progress()
+    {
+        var dir = Directory.CreateTempSubdirectory("ammorush-bot-replay-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "bot.replay");
+            List<(long, string)> recordedStates;
+            string recordedStore;
+            using (var game = new GameHarness())
+            {
+                using var recorder = new ReplayWriter(path, ReplaySetup.HeaderFor(1, GameSession.BootScene, 540, 960, game.Session.Store));
+                game.Boot();
+                var results = new List<LevelResult>();
+                BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add, recorder: recorder);
+                // On to the warm-up of the next level, through the Continue button.
+                BotRun.Play(game.Session, new BotRunOptions { MaxFrames = 200 }, results.Add, recorder: recorder);
+                Assert.True(Assert.Single(results).Won);
+                Assert.Equal("Level2", game.SceneName);
+                recordedStates = game.StateChanges;
+                recordedStore = StoreText(game);
+            }
+
+            var file = ReplayFile.Read(path);
+            var source = new ReplayInputSource(file);
+            using var replay = new GameHarness(seed: file.Header.Seed, input: source);
+            file.Header.RestoreInto(replay.Session.Store);
+            Assert.True(replay.Runtime.LoadSceneNow(file.Header.Scene));
+            HeadlessHost.RunReplay(replay.Runtime, source);
+            Assert.Equal(recordedStates, replay.StateChanges);
+            Assert.Equal(recordedStore, StoreText(replay));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    static string StoreText(GameHarness game) =>
+        string.Join("|", game.Session.Store.List().Select(e => $"{e.Key}={e.IntValue}/{e.FloatValue}/{e.TextValue}"));
+}
