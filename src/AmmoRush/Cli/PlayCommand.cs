@@ -16,6 +16,7 @@ public sealed class PlayOptions
     public Option<string?> Record { get; } = new("--record") { Description = "Record the run to a replay file" };
     public Option<string?> Replay { get; } = new("--replay") { Description = "Play a recorded run instead of reading the devices" };
     public Option<bool> Debug { get; } = new("--debug") { Description = "Development run: draw debug lines" };
+    public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Let the bot play in the window instead of reading the devices" };
 
     public void AddTo(Command command)
     {
@@ -28,6 +29,7 @@ public sealed class PlayOptions
         command.Add(Record);
         command.Add(Replay);
         command.Add(Debug);
+        command.Add(Autoplay);
     }
 
     public WindowedGame.PlaySettings Read(ParseResult result)
@@ -36,6 +38,8 @@ public sealed class PlayOptions
         if (width < 64 || height < 64) throw new CommandFailure(ExitCodes.BadUsage, $"--width and --height must be at least 64, but are {width} and {height}");
         int? frames = result.GetValue(Frames);
         if (frames < 0) throw new CommandFailure(ExitCodes.BadUsage, $"--frames must be 0 or more, but is {frames}");
+        bool autoplay = result.GetValue(Autoplay);
+        if (autoplay && result.GetValue(Replay) is not null) throw new CommandFailure(ExitCodes.BadUsage, "--autoplay and --replay cannot be used together");
         return new WindowedGame.PlaySettings
         {
             Width = width,
@@ -47,6 +51,7 @@ public sealed class PlayOptions
             RecordPath = result.GetValue(Record),
             ReplayPath = result.GetValue(Replay),
             Debug = result.GetValue(Debug),
+            Autoplay = autoplay,
         };
     }
 }

@@ -25,6 +25,8 @@ public static class WindowedGame
         public string? RecordPath { get; init; }
         public string? ReplayPath { get; init; }
         public bool Debug { get; init; }
+        /// <summary>The bot plays: it is the runtime's input source in place of the devices.</summary>
+        public bool Autoplay { get; init; }
     }
 
     public readonly record struct BenchFigures(double SceneFps, double EmptyFps, double FirstFrameMs);
@@ -48,6 +50,8 @@ public static class WindowedGame
         var source = replay is null ? null : new ReplayInputSource(replay);
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, (IInputSource?)source ?? host.Input);
         replay?.Header.RestoreInto(session.Store);
+        // The window's own keys (Escape, F11, Ctrl+Q) and its close button are read by the host, not through the input source.
+        if (settings.Autoplay) session.Runtime.InputSource = new Bot.BotPlayer(session.Runtime);
         string scene = replay?.Header.Scene ?? settings.Scene ?? GameSession.BootScene;
         using var recorder = settings.RecordPath is null ? null
             : new ReplayWriter(settings.RecordPath, replay?.Header ?? ReplaySetup.HeaderFor(options.Seed, scene, host.Screen.Width, host.Screen.Height, session.Store));
