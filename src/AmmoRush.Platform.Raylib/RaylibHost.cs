@@ -116,6 +116,8 @@ public sealed class RaylibHost : IDisposable
         bool wasFocused = IsWindowFocused();
         string reason = "closed";
         ScreenImage? capture = null;
+        double steadyStart = 0;
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             while (true)
@@ -152,9 +154,20 @@ public sealed class RaylibHost : IDisposable
                 run.OnFrame?.Invoke(frames);
                 _haptics.Update(frameTime);
                 bool last = run.MaxFrames is int m && frames >= m;
-                if (run.CaptureLastFrame && last) capture = ScreenImage.Capture();
+                if (run.CaptureLastFrame && last)
+                {
+                    // The copy of the pixels is the caller's, not the frame's: keep it out of the allocation figure.
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    capture = ScreenImage.Capture();
+                    allocatedAtStart += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
                 EndDrawing();
                 if (frames == 1) firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                if (frames == run.WarmUpFrames)
+                {
+                    steadyStart = clock.Elapsed.TotalSeconds;
+                    allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                }
             }
         }
         finally
@@ -169,7 +182,18 @@ public sealed class RaylibHost : IDisposable
             capture = ScreenImage.Capture();
             EndDrawing();
         }
-        return new RunResult { Frames = frames, EndReason = reason, Seconds = clock.Elapsed.TotalSeconds, FirstFrameMilliseconds = firstFrame, LastFrame = capture };
+        double seconds = clock.Elapsed.TotalSeconds;
+        int steadyFrames = frames - run.WarmUpFrames;
+        return new RunResult
+        {
+            Frames = frames,
+            EndReason = reason,
+            Seconds = seconds,
+            FirstFrameMilliseconds = firstFrame,
+            LastFrame = capture,
+            SteadyFramesPerSecond = steadyFrames > 0 && seconds > steadyStart ? steadyFrames / (seconds - steadyStart) : 0,
+            AllocatedBytesPerFrame = steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)steadyFrames : 0,
+        };
     }
 
     void OnSignal(PosixSignalContext context)

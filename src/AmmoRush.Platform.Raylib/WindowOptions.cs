@@ -45,6 +45,9 @@ public sealed class RunOptions
     /// <summary>Run as fast as possible instead of at the game's target frame rate.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Frames left out of <see cref="RunResult.SteadyFramesPerSecond"/> and <see cref="RunResult.AllocatedBytesPerFrame"/> (caches filling, first compiles).</summary>
+    public int WarmUpFrames { get; init; }
+
     /// <summary>Keep a copy of the last frame's pixels in <see cref="RunResult.LastFrame"/>.</summary>
     public bool CaptureLastFrame { get; init; }
 }
@@ -66,6 +69,12 @@ public sealed class RunResult
     public double FirstFrameMilliseconds { get; init; }
 
     public ScreenImage? LastFrame { get; init; }
+
+    /// <summary>Bytes this thread allocated per frame after the first <see cref="RunOptions.WarmUpFrames"/> frames (steps and drawing).</summary>
+    public double AllocatedBytesPerFrame { get; init; }
+
+    /// <summary>Frames per second after the warm-up frames.</summary>
+    public double SteadyFramesPerSecond { get; init; }
 }
 
 /// <summary>No window can be opened: there is no display, or it refused the window.</summary>

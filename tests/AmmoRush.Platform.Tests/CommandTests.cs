@@ -4,15 +4,30 @@ using AmmoRush.Platform.Raylib;
 
 namespace AmmoRush.Platform.Tests;
 
+/// <summary>
+/// Runs the program as its own process, as a player would: each run has a window of its own.
+/// (Opening window after window inside one process is not what the program does, and Mesa's
+/// software driver does not always survive it.)
+/// </summary>
 internal static class Commands
 {
-    /// <summary>Runs the program's command line in this process; returns the exit code and what it printed.</summary>
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => Run(withDisplay: true, args);
+
+    public static (int Code, string Out, string Err) Run(bool withDisplay, params string[] args)
     {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = CommandLine.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ammorush.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(start)!;
+        var err = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(120_000), "the program did not exit");
+        return (process.ExitCode, output, err.Result);
     }
 
     public static string TempDir() => Directory.CreateTempSubdirectory("ammorush-cmd-").FullName;
@@ -89,20 +104,13 @@ public sealed class PlayBadSceneTests
 }
 
 /// <summary>The program without a display, as a separate process so that its environment can lack one.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class NoDisplayTests
 {
     static (int Code, string Err) RunWithoutDisplay(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ammorush.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var err = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the program did not exit");
-        return (process.ExitCode, err.Result);
+        var (code, _, err) = Commands.Run(withDisplay: false, args);
+        return (code, err);
     }
 
     [Theory]

@@ -33,7 +33,11 @@ internal static class Display
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 }
 
-/// <summary>raylib has one window per process: every test that opens one runs in this collection, one at a time.</summary>
+/// <summary>
+/// raylib has one window per process: every test that opens one runs in this collection, one at
+/// a time. So does every test that starts a process: starting one while the GL driver loads in
+/// this process can leave raylib without its GL functions.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {

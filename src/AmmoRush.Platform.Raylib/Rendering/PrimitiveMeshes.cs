@@ -18,32 +18,49 @@ internal sealed class PrimitiveMeshes : IDisposable
 {
     const int CapsuleKeyBase = 100;
     const int MaxCapsuleTenths = 100;
+    const int CoarseKeyOffset = 1000;
 
-    readonly UnitMesh[] _fixed = new UnitMesh[6];
+    /// <summary>
+    /// A round shape whose size on screen, its largest extent over its distance, is below this
+    /// is drawn from a coarse mesh: software rasterisers are bound by triangles, and far bullets
+    /// look the same with a fifth of them.
+    /// </summary>
+    public const float CoarseBelow = 0.1f;
+
+    readonly UnitMesh[] _fine = new UnitMesh[6];
+    readonly UnitMesh[] _coarse = new UnitMesh[6];
     readonly Dictionary<int, UnitMesh> _capsules = new();
 
     public PrimitiveMeshes()
     {
-        _fixed[(int)PrimitiveMesh.Cube] = Fit(GenMeshCube(1f, 1f, 1f), (int)PrimitiveMesh.Cube);
-        _fixed[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 14, 20), (int)PrimitiveMesh.Sphere);
-        _fixed[(int)PrimitiveMesh.Cylinder] = Fit(GenMeshCylinder(0.5f, 1f, 20), (int)PrimitiveMesh.Cylinder);
-        _fixed[(int)PrimitiveMesh.Cone] = Fit(GenMeshCone(0.5f, 1f, 20), (int)PrimitiveMesh.Cone);
-        _fixed[(int)PrimitiveMesh.Plane] = Fit(GenMeshPlane(1f, 1f, 1, 1), (int)PrimitiveMesh.Plane);
-        _fixed[(int)PrimitiveMesh.Capsule] = Capsule(10);
+        _fine[(int)PrimitiveMesh.Cube] = _coarse[(int)PrimitiveMesh.Cube] = Fit(GenMeshCube(1f, 1f, 1f), (int)PrimitiveMesh.Cube);
+        _fine[(int)PrimitiveMesh.Plane] = _coarse[(int)PrimitiveMesh.Plane] = Fit(GenMeshPlane(1f, 1f, 1, 1), (int)PrimitiveMesh.Plane);
+        _fine[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 10, 16), (int)PrimitiveMesh.Sphere);
+        _coarse[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 5, 8), (int)PrimitiveMesh.Sphere + CoarseKeyOffset);
+        _fine[(int)PrimitiveMesh.Cylinder] = Fit(GenMeshCylinder(0.5f, 1f, 16), (int)PrimitiveMesh.Cylinder);
+        _coarse[(int)PrimitiveMesh.Cylinder] = Fit(GenMeshCylinder(0.5f, 1f, 8), (int)PrimitiveMesh.Cylinder + CoarseKeyOffset);
+        _fine[(int)PrimitiveMesh.Cone] = Fit(GenMeshCone(0.5f, 1f, 16), (int)PrimitiveMesh.Cone);
+        _coarse[(int)PrimitiveMesh.Cone] = Fit(GenMeshCone(0.5f, 1f, 8), (int)PrimitiveMesh.Cone + CoarseKeyOffset);
+        _fine[(int)PrimitiveMesh.Capsule] = Capsule(10, coarse: false);
+        _coarse[(int)PrimitiveMesh.Capsule] = Capsule(10, coarse: true);
     }
 
-    /// <summary>The mesh that draws <paramref name="kind"/> at a node of world scale <paramref name="scale"/>.</summary>
-    public UnitMesh Get(PrimitiveMesh kind, Vector3 scale)
+    /// <summary>The mesh that draws <paramref name="kind"/> at a node of world scale <paramref name="scale"/>, <paramref name="distance"/> from the camera.</summary>
+    public UnitMesh Get(PrimitiveMesh kind, Vector3 scale, float distance)
     {
-        if (kind != PrimitiveMesh.Capsule) return (uint)kind < (uint)_fixed.Length ? _fixed[(int)kind] : _fixed[0];
+        if ((uint)kind >= (uint)_fine.Length) kind = PrimitiveMesh.Cube;
+        float extent = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        bool coarse = extent < distance * CoarseBelow;
+        if (kind != PrimitiveMesh.Capsule) return coarse ? _coarse[(int)kind] : _fine[(int)kind];
         float width = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
         int tenths = width > 1e-6f ? (int)MathF.Round(MathF.Abs(scale.Y) / width * 10f) : 10;
         tenths = System.Math.Clamp(tenths, 10, MaxCapsuleTenths);
-        if (tenths == 10) return _fixed[(int)PrimitiveMesh.Capsule];
-        if (!_capsules.TryGetValue(tenths, out var mesh))
+        if (tenths == 10) return coarse ? _coarse[(int)kind] : _fine[(int)kind];
+        int key = coarse ? -tenths : tenths;
+        if (!_capsules.TryGetValue(key, out var mesh))
         {
-            mesh = Capsule(tenths);
-            _capsules[tenths] = mesh;
+            mesh = Capsule(tenths, coarse);
+            _capsules[key] = mesh;
         }
         return mesh;
     }
@@ -59,11 +76,11 @@ internal sealed class PrimitiveMeshes : IDisposable
 
     static float Inverse(float size) => size > 1e-6f ? 1f / size : 1f;
 
-    /// <summary>A capsule one unit wide and <paramref name="tenths"/>/10 units tall (hemispheres of radius 0.5 on a cylinder), wound like raylib's shapes.</summary>
-    static unsafe UnitMesh Capsule(int tenths)
+    /// <summary>A capsule (coarse: fewer rings and slices) one unit wide and <paramref name="tenths"/>/10 units tall (hemispheres of radius 0.5 on a cylinder), wound like raylib's shapes.</summary>
+    static unsafe UnitMesh Capsule(int tenths, bool coarse)
     {
-        const int rings = 8;
-        const int slices = 20;
+        int rings = coarse ? 1 : 5;
+        int slices = coarse ? 8 : 16;
         const float r = 0.5f;
         float height = tenths / 10f;
         float half = MathF.Max(0f, height * 0.5f - r);
@@ -108,12 +125,16 @@ internal sealed class PrimitiveMeshes : IDisposable
             }
         }
         UploadMesh(ref mesh, false);
-        return Fit(mesh, CapsuleKeyBase + tenths);
+        return Fit(mesh, CapsuleKeyBase + tenths + (coarse ? CoarseKeyOffset : 0));
     }
 
     public void Dispose()
     {
-        foreach (var m in _fixed) UnloadMesh(m.Mesh);
+        for (int i = 0; i < _fine.Length; i++)
+        {
+            UnloadMesh(_fine[i].Mesh);
+            if (_coarse[i].Key != _fine[i].Key) UnloadMesh(_coarse[i].Mesh);
+        }
         foreach (var m in _capsules.Values) UnloadMesh(m.Mesh);
         _capsules.Clear();
     }

@@ -38,7 +38,6 @@ internal sealed partial class SceneRenderer
 
     readonly Dictionary<(int Mesh, Material Material), Batch> _batches = new();
     readonly List<(int, Material)> _expired = new();
-    readonly DistanceOrder _distanceOrder = new();
 
     /// <summary>Instanced draw calls made in the last frame, for tests and benchmarks.</summary>
     public int InstancedBatchCount { get; private set; }
@@ -58,10 +57,10 @@ internal sealed partial class SceneRenderer
         for (int i = 0; i < _expired.Count; i++) _batches.Remove(_expired[i]);
     }
 
-    void AddToBatch(MeshRenderer renderer)
+    void AddToBatch(MeshRenderer renderer, float distance)
     {
         var node = renderer.Node;
-        var unit = _meshes.Get(renderer.Mesh, node.LossyScale);
+        var unit = _meshes.Get(renderer.Mesh, node.LossyScale, distance);
         var material = renderer.Material ?? DefaultMaterial;
         var key = (unit.Key, material);
         if (!_batches.TryGetValue(key, out var batch))
@@ -103,7 +102,7 @@ internal sealed partial class SceneRenderer
     void DrawQueue()
     {
         if (_queueCount == 0) return;
-        Array.Sort(_queue, 0, _queueCount, _distanceOrder);
+        SortFarthestFirst(_queue, _queueCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _queueCount; i++)
@@ -133,7 +132,7 @@ internal sealed partial class SceneRenderer
     {
         var material = renderer.Material!;
         var node = renderer.Node;
-        var unit = _meshes.Get(renderer.Mesh, node.LossyScale);
+        var unit = _meshes.Get(renderer.Mesh, node.LossyScale, Vector3.Distance(node.Position, _view.Position));
         var colour = material.Additive && !material.Transparent ? material.Colour.WithAlpha(1f) : material.Colour;
         _lit.SetSurface(instanced: false, Palette.ToColor(colour), Emission(material));
         if (material.Additive) BeginBlendMode(BlendMode.Additive);
@@ -159,8 +158,22 @@ internal sealed partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    sealed class DistanceOrder : IComparer<WorldItem>
+    /// <summary>
+    /// Insertion sort, farthest first: the queue is filled in scene order, which changes little
+    /// from frame to frame, and unlike Array.Sort with a comparer it allocates nothing.
+    /// </summary>
+    internal static void SortFarthestFirst(WorldItem[] items, int count)
     {
-        public int Compare(WorldItem a, WorldItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].DistanceSquared < item.DistanceSquared)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 }

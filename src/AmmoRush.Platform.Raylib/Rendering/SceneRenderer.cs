@@ -27,7 +27,6 @@ internal sealed partial class SceneRenderer : IDisposable
     readonly OverlayRenderer _overlay;
     readonly Texture2D _softDisc;
 
-    readonly List<MeshRenderer> _opaque = new();
     readonly List<MeshRenderer> _shadowCasters = new();
     readonly List<MeshRenderer> _shadowReceivers = new();
     readonly List<Canvas> _overlays = new();
@@ -66,6 +65,7 @@ internal sealed partial class SceneRenderer : IDisposable
         DrawSky(screen);
         if (scene is null) return;
 
+        _view.PrepareCulling(aspect, Palette.FogEnd);
         Collect(scene);
         _view.Begin(aspect);
         _lit.SetFrame(_view.Position);
@@ -106,7 +106,6 @@ internal sealed partial class SceneRenderer : IDisposable
 
     void Collect(Scene scene)
     {
-        _opaque.Clear();
         _shadowCasters.Clear();
         _shadowReceivers.Clear();
         _overlays.Clear();
@@ -143,22 +142,24 @@ internal sealed partial class SceneRenderer : IDisposable
 
     void AddMesh(MeshRenderer mesh)
     {
+        var node = mesh.Node;
+        var scale = node.LossyScale;
+        // The unit shape's corners are at most half the scale's length from the node.
+        float radius = scale.Length() * 0.5f;
+        bool visible = _view.Visible(node.Position, radius, out float depth);
+        if (mesh.CastsBlobShadow && depth - radius < Palette.FogEnd) _shadowCasters.Add(mesh);
         var material = mesh.Material;
-        if (material is { Transparent: true } or { Additive: true })
-        {
-            Enqueue(WorldItemKind.Mesh, mesh, mesh.Node.Position);
-        }
-        else
-        {
-            _opaque.Add(mesh);
-            AddToBatch(mesh);
-            if (!mesh.CastsBlobShadow && mesh.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) _shadowReceivers.Add(mesh);
-        }
-        if (mesh.CastsBlobShadow) _shadowCasters.Add(mesh);
+        bool opaque = material is not ({ Transparent: true } or { Additive: true });
+        // Ground pieces receive shadows even when their middle is off screen.
+        if (opaque && !mesh.CastsBlobShadow && mesh.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) _shadowReceivers.Add(mesh);
+        if (!visible) return;
+        if (!opaque) Enqueue(WorldItemKind.Mesh, mesh, node.Position);
+        else AddToBatch(mesh, MathF.Max(depth, 0f));
     }
 
     void Enqueue(WorldItemKind kind, Component component, Vector3 position)
     {
+        if (!_view.Visible(position, 2f, out _)) return;
         if (_queueCount == _queue.Length) Array.Resize(ref _queue, _queue.Length * 2);
         _queue[_queueCount++] = new WorldItem(kind, component, Vector3.DistanceSquared(position, _view.Position));
     }

@@ -43,6 +43,35 @@ internal struct WorldView
         return new WorldView { Position = node.Position, Rotation = node.Rotation, FieldOfView = fov, Near = near, Far = far };
     }
 
+    Quaternion _inverse;
+    float _tanX, _tanY, _secX, _secY, _limit;
+
+    /// <summary>Prepares <see cref="Visible"/> for a window of <paramref name="aspect"/>; things past <paramref name="limit"/> count as unseen.</summary>
+    public void PrepareCulling(float aspect, float limit)
+    {
+        _inverse = Quaternion.Inverse(Rotation);
+        _tanY = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+        _tanX = _tanY * aspect;
+        _secX = MathF.Sqrt(1f + _tanX * _tanX);
+        _secY = MathF.Sqrt(1f + _tanY * _tanY);
+        _limit = MathF.Min(Far, limit);
+    }
+
+    /// <summary>
+    /// True when a sphere may show: in front of the near plane, inside the four side planes and
+    /// nearer than the limit. <paramref name="depth"/> is its centre's distance along the view.
+    /// </summary>
+    public readonly bool Visible(Vector3 centre, float radius, out float depth)
+    {
+        var c = Vector3.Transform(centre - Position, _inverse);
+        depth = c.Z;
+        if (c.Z + radius < Near || c.Z - radius > _limit) return false;
+        // Each side plane through the eye: |x| = z·tan, so the signed distance is (|x| − z·tan) / sec.
+        if ((MathF.Abs(c.X) - c.Z * _tanX) / _secX > radius) return false;
+        if ((MathF.Abs(c.Y) - c.Z * _tanY) / _secY > radius) return false;
+        return true;
+    }
+
     /// <summary>World to OpenGL eye space, in System.Numerics' row-vector form.</summary>
     public readonly Matrix4x4 ViewMatrix =>
         Matrix4x4.CreateTranslation(-Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Rotation)) * Matrix4x4.CreateScale(1f, 1f, -1f);

@@ -29,7 +29,8 @@ public static class WindowedGame
         public bool Autoplay { get; init; }
     }
 
-    public readonly record struct BenchFigures(double SceneFps, double EmptyFps, double FirstFrameMs);
+    /// <summary>Steady frames per second of the scene and of an empty scene, the start-up time and the scene's allocation per frame.</summary>
+    public readonly record struct BenchFigures(double SceneFps, double EmptyFps, double FirstFrameMs, double SceneBytesPerFrame);
 
     public readonly record struct ShotResult(int Width, int Height, BenchFigures? Bench);
 
@@ -81,12 +82,12 @@ public static class WindowedGame
         {
             runtime.LoadEmptyScene();
             var empty = host.Run(runtime, Fixed(frames, capture: false));
-            emptyFps = empty.FramesPerSecond;
+            emptyFps = empty.SteadyFramesPerSecond;
             firstFrame = empty.FirstFrameMilliseconds;
         }
         if (!runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
         var run = host.Run(runtime, Fixed(frames, capture: path is not null));
-        if (bench) figures = new BenchFigures(run.FramesPerSecond, emptyFps, firstFrame);
+        if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
         var image = run.LastFrame;
         if (path is not null)
         {
@@ -104,6 +105,8 @@ public static class WindowedGame
         PauseOnFocusLoss = false,
         Uncapped = true,
         CaptureLastFrame = capture,
+        // The first frames fill caches (batches, capsule meshes, shader state): leave them out of the figures.
+        WarmUpFrames = System.Math.Min(60, frames / 5),
     };
 
     static RaylibHost OpenWindow(GameOptions options, int width, int height, bool fullscreen, bool mute, bool debug)
