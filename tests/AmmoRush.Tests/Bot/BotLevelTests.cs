@@ -60,6 +60,32 @@ public class BotLevelTests
     }
 
     [Fact]
+    public void After_a_fail_the_bot_taps_restart_once_the_panel_shows_and_plays_the_level_again()
+    {
+        using var game = new GameHarness();
+        game.Runtime.InputSource = new BotPlayer(game.Runtime);
+        game.Boot();
+        var first = WhenInGameplay(game);
+        game.Step(30);
+        first.SetState(Framework.Flow.GameState.Fail, "test");
+
+        // The fail panel shows after 1.2 s; until then nothing may be tapped.
+        game.Step(60);
+        Assert.Same(first, game.Runtime.Scene!.Find<GameManager>());
+        Assert.True(game.StepUntil(() => !ReferenceEquals(game.Runtime.Scene!.Find<GameManager>(), first), 60), "the bot never restarted");
+        Assert.Equal("Level1", game.SceneName);
+        Assert.Equal(1, game.Session.Store.GetInt("AmmoRushLUL", 1));
+        WhenInGameplay(game);
+        Assert.Equal(new[] { "Warmup", "Gameplay", "Fail", "Warmup", "Gameplay" }, game.StateChanges.Select(s => s.Message["Changing state to ".Length..]));
+    }
+
+    static GameManager WhenInGameplay(GameHarness game)
+    {
+        Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: Framework.Flow.GameState.Gameplay }, 120), "the run never started");
+        return game.Runtime.Scene!.Find<GameManager>()!;
+    }
+
+    [Fact]
     public void A_level_that_does_not_end_in_time_is_a_fail_with_a_reason_and_the_game_boots_again()
     {
         using var game = new GameHarness();
