@@ -16,7 +16,8 @@ public static class ScreenshotCommand
         var width = new Option<int>("--width") { Description = "Window width in pixels (default 540)", DefaultValueFactory = _ => WindowOptions.DefaultWidth };
         var height = new Option<int>("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => WindowOptions.DefaultHeight };
         var bench = new Option<bool>("--bench") { Description = "Measure frames per second of the scene against an empty scene in the same window, and print them as one JSON line" };
-        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the scene, so that the picture shows a moment of a run" };
+        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench, autoplay };
         command.SetAction(result => CommandLine.Guard(stderr, () =>
         {
             int count = result.GetValue(frames);
@@ -28,7 +29,7 @@ public static class ScreenshotCommand
             if (path is null && !measure) throw new CommandFailure(ExitCodes.BadUsage, "--out FILE.png is required (or --bench)");
             var options = globals.Read(result, defaultSeed: 0);
             options = options with { DataDir = Hosting.Replay.ReplaySetup.DataFolderFor(options.DataDir) };
-            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure);
+            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure, result.GetValue(autoplay));
             if (path is not null) stdout.WriteLine($"wrote {Path.GetFullPath(path)} ({shot.Width}x{shot.Height})");
             if (shot.Bench is { } b)
             {

@@ -71,7 +71,7 @@ public static class WindowedGame
     }
 
     /// <summary>`screenshot`: <paramref name="frames"/> fixed frames of a scene, the last saved as a PNG; with <paramref name="bench"/> also an empty scene for comparison.</summary>
-    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench)
+    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench, bool autoplay = false)
     {
         using var host = OpenWindow(options, width, height, fullscreen: false, mute: true, debug: false);
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, host.Input);
@@ -86,6 +86,8 @@ public static class WindowedGame
             firstFrame = empty.FirstFrameMilliseconds;
         }
         if (!runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
+        // With the bot playing, a picture can show any moment of a run (the fight at the finish).
+        if (autoplay) runtime.InputSource = new Bot.BotPlayer(runtime);
         var run = host.Run(runtime, Fixed(frames, capture: path is not null));
         if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
         var image = run.LastFrame;
