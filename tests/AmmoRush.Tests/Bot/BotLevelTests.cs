@@ -9,53 +9,42 @@ namespace AmmoRush.Tests.Bot;
 /// <summary>The bot playing the shipped levels headless, from the boot scene, through the input path only.</summary>
 public class BotLevelTests
 {
-    const string MoverOnFinishLine =
-        "Level 4's \"Items/Mover 256\" sweeps x = ±2.5 on the finish line (z = 256): it knocks the character out on the finish " +
-        "about 0.65 s after arrival, before the first shot, whatever the bot does (96 bullets, tower 75 and enemy 30 untouched)";
-
-    /// <summary>A fresh store that starts at <paramref name="level"/>, as if the levels before it had been played.</summary>
-    static GameHarness StartingAt(int level)
+    [Fact]
+    public void From_a_fresh_store_all_five_levels_are_won_in_a_row_within_two_tries_each_taking_the_better_gates()
     {
-        var game = new GameHarness();
-        game.Session.Store.SetInt("AmmoRushLUL", level);
-        game.Session.Store.SetInt("AmmoRushTAL", level);
+        using var game = new GameHarness();
         game.Boot();
-        return game;
+        var results = new List<LevelResult>();
+        for (int level = 1; level <= 5; level++)
+        {
+            // A fail ends in Restart, so the second try is the same level again.
+            BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add);
+            if (!results[^1].Won) BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add);
+            var last = results[^1];
+            Assert.True(last.Won, string.Join("\n", results.Select(r => r.ToJson())));
+            Assert.Equal(level, last.Level);
+            Assert.True(last.BulletsCollected > 0);
+            AssertTheBetterGateOfEachPairWasPassed(game, level);
+        }
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4, Skip = MoverOnFinishLine)]
-    [InlineData(5)]
-    public void Every_level_is_won_within_two_tries_taking_the_better_gate_of_every_pair(int level)
+    /// <summary>Of each side-by-side pair of gates in the level just won, the better one was passed and the other not.</summary>
+    static void AssertTheBetterGateOfEachPairWasPassed(GameHarness game, int level)
     {
-        using var game = StartingAt(level);
-        var results = new List<LevelResult>();
-        var gates = new List<(Pickup Gate, float Worth)>();
-        BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add);
-        if (!results[0].Won) BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add);
-
-        var won = results[^1];
-        Assert.True(won.Won, string.Join("\n", results.Select(r => r.ToJson())));
-        Assert.All(results, r => Assert.Equal(level, r.Level));
-        Assert.True(won.BulletsCollected > 0);
-
-        // The gates of the winning try: of each side-by-side pair the better one was passed, the other not.
         var scene = game.Runtime.Scene!;
         var damage = new List<DamagePickup>();
         var rate = new List<FireRatePickup>();
         scene.FindAll(damage, includeInactive: true);
         scene.FindAll(rate, includeInactive: true);
-        gates.AddRange(damage.Select(g => ((Pickup)g, g.DamageMultiplier)));
-        gates.AddRange(rate.Select(g => ((Pickup)g, -g.FireRateMultiplier)));
+        var gates = damage.Select(g => ((Pickup)g, Worth: g.DamageMultiplier))
+            .Concat(rate.Select(g => ((Pickup)g, Worth: -g.FireRateMultiplier)))
+            .ToList();
         Assert.NotEmpty(gates);
-        foreach (var row in gates.GroupBy(g => (g.Gate.GetType(), MathF.Round(g.Gate.Node.Position.Z))))
+        foreach (var row in gates.GroupBy(g => (g.Item1.GetType(), MathF.Round(g.Item1.Node.Position.Z))))
         {
-            var best = row.MaxBy(g => g.Worth);
+            float best = row.Max(g => g.Worth);
             foreach (var (gate, worth) in row)
-                Assert.True(gate.IsUsed == (worth == best.Worth), $"{gate.Object.Name}: worth {worth}, used {gate.IsUsed}");
+                Assert.True(gate.IsUsed == (worth == best), $"level {level}, {gate.Object.Name}: worth {worth}, used {gate.IsUsed}");
         }
     }
 
