@@ -36,11 +36,13 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public SceneRenderer(string fontPath)
     {
+        // The font's distance field is computed on worker threads while the GPU work runs here.
+        var glyphs = Task.Run(() => SdfGlyphs.Render(fontPath));
         _meshes = new PrimitiveMeshes();
         _lit = new LitShader();
-        _font = new SdfFont(fontPath);
-        _text = new TextDrawer(_font);
         _sprites = new SpriteAtlas();
+        _font = new SdfFont(glyphs.GetAwaiter().GetResult());
+        _text = new TextDrawer(_font);
         _overlay = new OverlayRenderer(_text, _sprites);
         // One soft round spot serves both the blob shadows and the particles.
         var disc = GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));

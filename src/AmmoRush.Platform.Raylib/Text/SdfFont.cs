@@ -54,7 +54,7 @@ void main()
     public readonly Shader Shader;
 
     /// <summary>Latin-1 and the punctuation and symbols a game's texts use.</summary>
-    static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
@@ -63,32 +63,21 @@ void main()
         return list.ToArray();
     }
 
-    public SdfFont(string ttfPath)
+    /// <summary>Uploads glyphs rendered by <see cref="SdfGlyphs.Render"/> (on any thread) and compiles the shader; call on the window's thread.</summary>
+    public SdfFont(SdfGlyphs glyphs)
     {
-        var bytes = File.ReadAllBytes(ttfPath);
-        var codepoints = Codepoints();
-        GlyphInfo* glyphs;
-        Rectangle* recs = null;
-        fixed (byte* data = bytes)
-        fixed (int* cps = codepoints)
-            glyphs = LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Sdf);
-        if (glyphs is null) throw new InvalidDataException($"The font \"{ttfPath}\" could not be read.");
-        var image = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, 0, 1);
-        Atlas = LoadTextureFromImage(image);
-        UnloadImage(image);
+        Atlas = LoadTextureFromImage(glyphs.Atlas);
         SetTextureFilter(Atlas, TextureFilter.Bilinear);
-
-        for (int i = 0; i < codepoints.Length; i++)
+        for (int i = 0; i < glyphs.Count; i++)
         {
-            var g = glyphs[i];
-            var glyph = new Glyph(recs[i], g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width);
+            var g = glyphs.Glyphs[i];
+            var rec = glyphs.Recs[i];
+            var glyph = new Glyph(rec, g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : rec.Width);
             if (g.Value is >= 0 and < 256) { _latin[g.Value] = glyph; _hasLatin[g.Value] = true; }
             else _other[g.Value] = glyph;
         }
         _fallback = _hasLatin['?'] ? _latin['?'] : default;
-        UnloadFontData(glyphs, codepoints.Length);
-        MemFree(recs);
-
+        glyphs.Dispose();
         Shader = LoadShaderFromMemory(Vertex, Fragment);
     }
 
@@ -103,5 +92,59 @@ void main()
     {
         UnloadTexture(Atlas);
         UnloadShader(Shader);
+    }
+}
+
+/// <summary>
+/// The distance glyphs of the font and their packed atlas image, in memory only: computing the
+/// distances is the slowest part of start-up, so it runs on worker threads (a share of the
+/// codepoints each) while the window's thread prepares everything else.
+/// </summary>
+internal sealed unsafe class SdfGlyphs : IDisposable
+{
+    public Image Atlas;
+    public GlyphInfo* Glyphs;
+    public Rectangle* Recs;
+    public int Count;
+
+    public static SdfGlyphs Render(string ttfPath)
+    {
+        var bytes = File.ReadAllBytes(ttfPath);
+        var codepoints = SdfFont.Codepoints();
+        int parts = System.Math.Clamp(Environment.ProcessorCount, 1, 8);
+        int per = (codepoints.Length + parts - 1) / parts;
+        var rendered = new IntPtr[parts];
+        Parallel.For(0, parts, p =>
+        {
+            int start = p * per, count = System.Math.Min(per, codepoints.Length - start);
+            if (count <= 0) return;
+            fixed (byte* data = bytes)
+            fixed (int* cps = &codepoints[start])
+                rendered[p] = (IntPtr)LoadFontData(data, bytes.Length, SdfFont.BaseSize, cps, count, FontType.Sdf);
+        });
+        var result = new SdfGlyphs { Count = codepoints.Length };
+        result.Glyphs = (GlyphInfo*)MemAlloc((uint)(sizeof(GlyphInfo) * codepoints.Length));
+        for (int p = 0; p < parts; p++)
+        {
+            int start = p * per, count = System.Math.Min(per, codepoints.Length - start);
+            if (count <= 0) continue;
+            if (rendered[p] == IntPtr.Zero) throw new InvalidDataException($"The font \"{ttfPath}\" could not be read.");
+            // The glyphs (with their images) move into one array; only the part's array is freed.
+            Buffer.MemoryCopy((void*)rendered[p], result.Glyphs + start, sizeof(GlyphInfo) * count, sizeof(GlyphInfo) * count);
+            MemFree((void*)rendered[p]);
+        }
+        Rectangle* recs = null;
+        result.Atlas = GenImageFontAtlas(result.Glyphs, &recs, codepoints.Length, SdfFont.BaseSize, 0, 1);
+        result.Recs = recs;
+        return result;
+    }
+
+    public void Dispose()
+    {
+        if (Glyphs is null) return;
+        UnloadImage(Atlas);
+        UnloadFontData(Glyphs, Count);
+        MemFree(Recs);
+        Glyphs = null;
     }
 }
