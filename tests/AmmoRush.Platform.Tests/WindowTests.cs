@@ -239,4 +239,28 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.Equal(before + SoundSynth.Voices.Count * (RaylibAudio.VoicesPerClip + 2) + 1, audio.PlayCount);
         Assert.Contains(_window.LogLines, line => line.Contains("no-such-voice"));
     }
+
+    [DisplayFact]
+    public void While_paused_the_game_stands_still_and_the_window_says_so_over_a_dimmed_frame()
+    {
+        using var runtime = LoadTestScene();
+        var running = _window.Host.Run(runtime, Frames(2, capture: true)).LastFrame!;
+        long frames = runtime.Clock.FrameCount;
+
+        runtime.Paused = true;
+        var paused = _window.Host.Run(runtime, Frames(3, capture: true)).LastFrame!;
+        runtime.Paused = false;
+
+        Assert.Equal(frames, runtime.Clock.FrameCount);
+        int Sum((byte R, byte G, byte B, byte A) c) => c.R + c.G + c.B;
+        Assert.True(Sum(paused.GetPixel(3, 3)) < Sum(running.GetPixel(3, 3)) - 100, $"not dimmed: {paused.GetPixel(3, 3)} vs {running.GetPixel(3, 3)}");
+        // "Paused" in white letters across the middle of the window.
+        int white = 0;
+        for (int x = 100; x < 440; x++)
+        {
+            var c = paused.GetPixel(x, paused.Height / 2);
+            if (c.R > 230 && c.G > 230 && c.B > 230) white++;
+        }
+        Assert.True(white > 20, $"only {white} white pixels across the middle");
+    }
 }

@@ -95,13 +95,15 @@ internal sealed partial class SceneRenderer : IDisposable
         if (y > 0) DrawRectangleGradientV(0, 0, w, y, Palette.ToColor(Palette.SkyTop), Palette.ToColor(Palette.SkyHorizon));
     }
 
-    /// <summary>Dims the frame and writes "Paused" across it.</summary>
+    /// <summary>Dims the frame and writes "Paused" across it, with how to go on below.</summary>
     public void DrawPaused(Screen screen)
     {
         DrawRectangle(0, 0, screen.Width, screen.Height, new Color(10, 20, 40, 140));
         float size = MathF.Max(24f, 150f * UiLayout.Scale(screen));
         var box = new Rectangle(0f, 0f, screen.Width, screen.Height);
         _text.DrawScreen("Paused", box, size, TextAlignment.Center, Color.White, wrap: false);
+        var below = new Rectangle(0f, screen.Height * 0.5f + size * 0.9f, screen.Width, size * 0.5f);
+        _text.DrawScreen("Esc to resume", below, size * 0.35f, TextAlignment.Center, new Color(220, 230, 245, 255), wrap: false);
     }
 
     // ---- collection ----
