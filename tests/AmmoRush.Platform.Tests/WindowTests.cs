@@ -98,12 +98,12 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         int distinct = 0;
         var colours = new HashSet<int>();
         for (int y = 0; y < image.Height; y += 7)
-        for (int x = 0; x < image.Width; x += 7)
-        {
-            Assert.Equal(image.GetPixel(x, y), back.GetPixel(x, y));
-            var p = back.GetPixel(x, y);
-            if (colours.Add(p.R << 16 | p.G << 8 | p.B)) distinct++;
-        }
+            for (int x = 0; x < image.Width; x += 7)
+            {
+                Assert.Equal(image.GetPixel(x, y), back.GetPixel(x, y));
+                var p = back.GetPixel(x, y);
+                if (colours.Add(p.R << 16 | p.G << 8 | p.B)) distinct++;
+            }
         Assert.True(distinct > 200, $"only {distinct} colours: the picture is nearly blank");
     }
 

@@ -22,7 +22,8 @@ new Thread(() =>
 {
     while (Console.In.Read() >= 0) { }
     Environment.Exit(3);
-}) { IsBackground = true }.Start();
+})
+{ IsBackground = true }.Start();
 
 using var store = SqliteKeyValueStore.Open(args[0], log);
 if (!store.IsPersistent) return 1;

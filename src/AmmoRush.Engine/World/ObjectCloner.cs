@@ -81,25 +81,25 @@ internal static class ObjectCloner
             case FieldKind.ComponentRef:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case FieldKind.List:
-            {
-                var src = (System.Collections.IList)value;
-                var dst = (System.Collections.IList)Activator.CreateInstance(type)!;
-                foreach (var item in src) dst.Add(CopyValue(item, elementKind, FieldKind.Plain, elementType!, null, map));
-                return dst;
-            }
+                {
+                    var src = (System.Collections.IList)value;
+                    var dst = (System.Collections.IList)Activator.CreateInstance(type)!;
+                    foreach (var item in src) dst.Add(CopyValue(item, elementKind, FieldKind.Plain, elementType!, null, map));
+                    return dst;
+                }
             case FieldKind.Array:
-            {
-                var src = (Array)value;
-                var dst = Array.CreateInstance(elementType!, src.Length);
-                for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), elementKind, FieldKind.Plain, elementType!, null, map), i);
-                return dst;
-            }
+                {
+                    var src = (Array)value;
+                    var dst = Array.CreateInstance(elementType!, src.Length);
+                    for (int i = 0; i < src.Length; i++) dst.SetValue(CopyValue(src.GetValue(i), elementKind, FieldKind.Plain, elementType!, null, map), i);
+                    return dst;
+                }
             case FieldKind.Record:
-            {
-                var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
-                CopyFields(value, copy, map);
-                return copy;
-            }
+                {
+                    var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+                    CopyFields(value, copy, map);
+                    return copy;
+                }
             default:
                 return value;
         }

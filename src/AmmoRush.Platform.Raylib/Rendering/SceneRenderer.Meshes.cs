@@ -2,11 +2,11 @@ using System.Numerics;
 using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Rendering;
 using AmmoRush.Engine.Ui;
-using Raylib_cs;
 using AmmoRush.Engine.World;
-using Material = AmmoRush.Engine.Rendering.Material;
-using Image = AmmoRush.Engine.Ui.Image;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Image = AmmoRush.Engine.Ui.Image;
+using Material = AmmoRush.Engine.Rendering.Material;
 
 namespace AmmoRush.Platform.Raylib.Rendering;
 

@@ -5,8 +5,8 @@ using AmmoRush.Engine.World;
 using AmmoRush.Platform.Raylib.Rendering;
 using AmmoRush.Platform.Raylib.Text;
 using Raylib_cs;
-using Image = AmmoRush.Engine.Ui.Image;
 using static Raylib_cs.Raylib;
+using Image = AmmoRush.Engine.Ui.Image;
 
 namespace AmmoRush.Platform.Raylib.Ui;
 

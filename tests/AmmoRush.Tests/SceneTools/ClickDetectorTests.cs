@@ -113,30 +113,30 @@ public class ClickDetectorTests
                 f.Box("Target", at, ClickableLayer);
                 break;
             case Layout.ClickableOnParentOfHitObject:
-            {
-                var parent = f.Scene.CreateObject("Parent");
-                parent.AddComponent<Clickable>();
-                f.Box("Target", at, ClickableLayer, parent.Node);
-                break;
-            }
+                {
+                    var parent = f.Scene.CreateObject("Parent");
+                    parent.AddComponent<Clickable>();
+                    f.Box("Target", at, ClickableLayer, parent.Node);
+                    break;
+                }
             case Layout.ClickableOnChildOfHitObject:
-            {
-                var target = f.Box("Target", at, ClickableLayer);
-                f.Scene.CreateObject("Child", target.Node).AddComponent<Clickable>();
-                break;
-            }
+                {
+                    var target = f.Box("Target", at, ClickableLayer);
+                    f.Scene.CreateObject("Child", target.Node).AddComponent<Clickable>();
+                    break;
+                }
             case Layout.ClickableOnBodyOfChildCollider:
             case Layout.ClickableOnChildColliderOfBody:
-            {
-                var crate = f.Scene.CreateObject("Crate");
-                crate.Layer = OtherLayer; // the mask looks at the collider's layer, not the body's
-                crate.Node.Position = at;
-                crate.AddComponent<RigidBody>().IsKinematic = true;
-                bool onBody = layout == Layout.ClickableOnBodyOfChildCollider;
-                if (onBody) crate.AddComponent<Clickable>();
-                f.Box("Handle", at, ClickableLayer, crate.Node, clickable: !onBody);
-                break;
-            }
+                {
+                    var crate = f.Scene.CreateObject("Crate");
+                    crate.Layer = OtherLayer; // the mask looks at the collider's layer, not the body's
+                    crate.Node.Position = at;
+                    crate.AddComponent<RigidBody>().IsKinematic = true;
+                    bool onBody = layout == Layout.ClickableOnBodyOfChildCollider;
+                    if (onBody) crate.AddComponent<Clickable>();
+                    f.Box("Handle", at, ClickableLayer, crate.Node, clickable: !onBody);
+                    break;
+                }
             case Layout.UnclickableInFrontOnMaskLayer:
             case Layout.UnclickableInFrontOutsideMask:
                 f.Box("Target", at, ClickableLayer, clickable: true);
