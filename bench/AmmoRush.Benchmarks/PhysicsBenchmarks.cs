@@ -111,7 +111,7 @@ public class PhysicsRayCastBenchmarks : PhysicsBenchmarkBase
 }
 
 /// <summary>
-/// One physics step with 200 simulated boxes resting on the track, asleep or kept awake,
+/// One physics step with 200 simulated boxes resting on the track, asleep or kept moving,
 /// against a bare Jitter2 step of the same world (no pose copies, no trigger pass).
 /// </summary>
 [MemoryDiagnoser]

@@ -70,7 +70,7 @@ public sealed class VirtualCamera : Component
         if (LookAt.Alive())
         {
             var towards = LookAt!.Position - position;
-            if (towards.LengthSquared() > 1e-12f) Node.Rotation = Rotations.LookRotation(towards, Vector3.UnitY);
+            if (towards.LengthSquared() > 1e-12f) Node.Rotation = Rotations.LookRotation(towards, Rotations.Up);
         }
         var rotation = Node.Rotation;
         _noiseTime += dt * FrequencyGain;

@@ -16,7 +16,8 @@ public static class Rotations
 
     public static Vector3 Forward => Vector3.UnitZ;
     public static Vector3 Right => Vector3.UnitX;
-    public static Vector3 Up => Vector3.UnitY;
+    /// <summary>The world's up axis, +y.</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
 
     /// <summary>Builds a rotation from Euler angles in degrees (z, then x, then y).</summary>
     public static Quaternion FromEuler(Vector3 degrees) => FromEuler(degrees.X, degrees.Y, degrees.Z);
@@ -24,7 +25,7 @@ public static class Rotations
     public static Quaternion FromEuler(float x, float y, float z)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * DegToRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * DegToRad);
+        var qy = Quaternion.CreateFromAxisAngle(Up, y * DegToRad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * DegToRad);
         // Hamilton product: the right-most factor applies first.
         return Quaternion.Normalize(qy * qx * qz);
@@ -72,7 +73,7 @@ public static class Rotations
         if (r.LengthSquared() < 1e-12f)
         {
             // Forward is parallel to up: pick any right that is perpendicular.
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Up : Vector3.UnitX, f);
         }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
@@ -85,7 +86,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
 
     /// <summary>Rotations count as equal when the dot product of their quaternions exceeds 0.999999.</summary>
     public static bool Approximately(Quaternion a, Quaternion b) => Quaternion.Dot(a, b) > 0.999999f;

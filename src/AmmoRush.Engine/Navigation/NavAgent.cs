@@ -92,7 +92,7 @@ public sealed class NavAgent : Component
         if (step <= 0f) return;
         Node.Position = position + direction * step;
         _velocity = direction * (step / dt);
-        if (UpdateRotation) Node.Rotation = Rotations.LookRotation(direction, Vector3.UnitY);
+        if (UpdateRotation) Node.Rotation = Rotations.LookRotation(direction, Rotations.Up);
     }
 
     static float GroundDistance(Vector3 a, Vector3 b)

@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Awake simulated bodies write their poses to their nodes, parents before children.</summary>
+    /// <summary>Moving simulated bodies write their poses to their nodes, parents before children.</summary>
     void WriteBack()
     {
         SortBodiesByDepth();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -124,7 +125,7 @@ public sealed class RigidBody : Component, IValidatable
     public void AddExplosionForce(float force, Vector3 centre, float radius)
     {
         if (!float.IsFinite(force) || !JitterMath.IsFinite(centre)) return;
-        var direction = Vector3.UnitY;
+        var direction = Rotations.Up;
         float share = 1f;
         if (radius > 0f)
         {

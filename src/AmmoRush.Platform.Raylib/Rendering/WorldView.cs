@@ -1,5 +1,6 @@
 using System.Numerics;
 using AmmoRush.Engine.Cameras;
+using AmmoRush.Engine.Math;
 using Raylib_cs;
 
 namespace AmmoRush.Platform.Raylib.Rendering;
@@ -21,7 +22,7 @@ internal struct WorldView
 
     public readonly Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public readonly Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public readonly Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public readonly Vector3 Up => Vector3.Transform(Rotations.Up, Rotation);
 
     /// <summary>The pose when a scene has no camera: above and behind the origin, looking down the track.</summary>
     public static WorldView Default => new()

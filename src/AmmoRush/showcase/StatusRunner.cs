@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Components;
@@ -68,7 +69,7 @@ public class StatusRunner : Component, IStatusable
             _height = MathF.Max(0f, _height + _rise * dt);
             _rise = _height > 0f ? _rise - Gravity * dt : 0f;
         }
-        Node.Position = Vector3.Lerp(start, end, _along) + Vector3.UnitY * _height;
+        Node.Position = Vector3.Lerp(start, end, _along) + Rotations.Up * _height;
     }
 
     float SpeedNow()

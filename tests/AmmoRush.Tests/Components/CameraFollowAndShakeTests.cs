@@ -1,5 +1,6 @@
 using System.Numerics;
 using AmmoRush.Engine.Cameras;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
 
@@ -16,7 +17,7 @@ public class CameraFollowAndShakeTests
         {
             World = new ComponentWorld();
             var parent = World.Object("Rig", new Vector3(5, 0, 5)).Node;
-            parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            parent.Rotation = Quaternion.CreateFromAxisAngle(Rotations.Up, MathF.PI / 2f);
             Target = World.Object("Target", default, parent).Node;
             Target.LocalPosition = new Vector3(6, 0, 0);
             Follower = new PositionFollower { _useLocalSpace = local, _target = Target, _offset = offset, _followSpeed = speed };

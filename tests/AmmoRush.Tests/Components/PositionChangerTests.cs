@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Components;
 
@@ -178,7 +179,7 @@ public class PositionChangerTests
         f.World.Step();
         AssertFacing(f.Node, Vector3.UnitX);
 
-        f.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        f.Node.Rotation = Quaternion.CreateFromAxisAngle(Rotations.Up, 0.3f);
         var tilted = f.Node.Rotation;
         f.World.Step(3);
         Assert.Equal(tilted, f.Node.Rotation); // not turned again between arrivals
@@ -190,7 +191,7 @@ public class PositionChangerTests
     static void AssertFacing(Node node, Vector3 direction)
     {
         Assert.True(Vector3.Distance(direction, node.Forward) < 1e-4f, $"forward {node.Forward}");
-        Assert.True(Vector3.Distance(Vector3.UnitY, node.Up) < 1e-4f, $"up {node.Up}");
+        Assert.True(Vector3.Distance(Rotations.Up, node.Up) < 1e-4f, $"up {node.Up}");
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace AmmoRush.Tests.Components;
 
 public class RotationChangerTests
 {
-    static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+    static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Rotations.Up, degrees * MathF.PI / 180f);
 
     /// <summary>A changer between poses "Start" and "End", on a node turned by <paramref name="nodeYaw"/> degrees.</summary>
     sealed class Fixture : IDisposable

@@ -79,9 +79,9 @@ public class BrokenSceneTests : IDisposable
         { Linker("'Settings': 'scenes/Broken'"), Fields + "Settings: invalid asset path \"scenes/Broken\": scenes/ holds no data assets" },
         { Linker("'Settings': 'Settings'"), Fields + "Settings: invalid asset path \"Settings\": it names a folder and a file, as in \"data/Settings\"" },
         { Linker("'Settings': { }"), Fields + "Settings: expected an asset path (\"data/Name\") or null, found an object" },
-        { Linker("'Prefab': 'template:Nope'"), Fields + "Prefab: no such template \"Nope\"" },
-        { Linker("'Prefab': 'template:../x'"), Fields + "Prefab: invalid template path \"../x\": " + Unsafe },
-        { Linker("'PrefabMover': 'template:Coin#Thing'"), Fields + "PrefabMover: type \"Thing\" does not fit a value of type Mover" },
+        { Linker("'TemplateRoot': 'template:Nope'"), Fields + "TemplateRoot: no such template \"Nope\"" },
+        { Linker("'TemplateRoot': 'template:../x'"), Fields + "TemplateRoot: invalid template path \"../x\": " + Unsafe },
+        { Linker("'TemplateMover': 'template:Coin#Thing'"), Fields + "TemplateMover: type \"Thing\" does not fit a value of type Mover" },
 
         // records
         { Sequencer("'Steps': [ { 'Nme': 'x' } ]"), Fields + "Steps[0].Nme: type \"Step\" has no field \"Nme\"" },

@@ -11,7 +11,7 @@ public class DataAssetTests : IDisposable
     {
         _folder.Write("data/Settings.json", """
             { 'format': 1, 'type': 'TestSettings',
-              'fields': { 'Lives': 7, 'First': { 'Name': 'intro', 'Time': 2 }, 'Prefab': 'template:Coin', 'Other': 'data/Other' } }
+              'fields': { 'Lives': 7, 'First': { 'Name': 'intro', 'Time': 2 }, 'TemplateRoot': 'template:Coin', 'Other': 'data/Other' } }
             """);
         _folder.Write("data/Other.json", "{ 'format': 1, 'type': 'OtherSettings', 'fields': { 'X': 4 } }");
         _folder.Write("templates/Coin.json", "{ 'format': 1, 'objects': [ { 'name': 'Coin' } ] }");
@@ -22,7 +22,7 @@ public class DataAssetTests : IDisposable
 
         Assert.Equal("data/Settings", asset.AssetPath);
         Assert.Equal((7, 1f, "intro", 2f), (asset.Lives, asset.Speed, asset.First!.Name, asset.First.Time));
-        Assert.Same(library.LoadTemplate("Coin"), asset.Prefab);
+        Assert.Same(library.LoadTemplate("Coin"), asset.TemplateRoot);
         Assert.Equal(("data/Other", 4), (asset.Other!.AssetPath, asset.Other.X));
         Assert.Same(asset, library.LoadAsset<TestSettings>("data/Settings"));
         Assert.Same(asset, library.LoadScene("A").Roots[0].GetComponent<Linker>()!.Settings);
@@ -47,7 +47,7 @@ public class DataAssetTests : IDisposable
         { "{ 'format': 1, 'type': 'System.IO.File' }", "$.type: unknown type \"System.IO.File\"" },
         { "{ 'format': 1, 'fields': { } }", "$: missing \"type\"" },
         { "{ 'format': 1, 'type': 'TestSettings', 'fields': { 'Lifes': 1 } }", "$.fields.Lifes: type \"TestSettings\" has no field \"Lifes\"" },
-        { "{ 'format': 1, 'type': 'TestSettings', 'fields': { 'Prefab': 'Player' } }", "$.fields.Prefab: a data asset holds no objects: name a template as \"template:<path>\"" },
+        { "{ 'format': 1, 'type': 'TestSettings', 'fields': { 'TemplateRoot': 'Player' } }", "$.fields.TemplateRoot: a data asset holds no objects: name a template as \"template:<path>\"" },
         { "{ 'format': 1, 'type': 'TestSettings', 'fields': 3 }", "$.fields: expected an object of TestSettings field values, found 3" },
         { "{ 'format': 1, 'type': 'TestSettings', 'objects': [ ] }", "$.objects: unknown key \"objects\" in a data asset file (expected one of format, type, fields)" },
         { "{ 'format': 1, 'type': 'TestSettings', 'fields': { 'Other': 'data/Broken' } }", "$.fields.Other: asset cycle: data/Broken.json -> data/Broken.json" },

@@ -48,8 +48,8 @@ public class Linker : Component
     public Thing? Exact;
     public List<Mover> Movers = new();
     public TestSettings? Settings;
-    public SceneObject? Prefab;
-    public Mover? PrefabMover;
+    public SceneObject? TemplateRoot;
+    public Mover? TemplateMover;
 }
 
 /// <summary>A record with a rule of its own.</summary>
@@ -139,7 +139,7 @@ public sealed class TestSettings : DataAsset, IValidatable
     public int Lives = 3;
     public float Speed = 1f;
     public Step? First;
-    public SceneObject? Prefab;
+    public SceneObject? TemplateRoot;
     public OtherSettings? Other;
 
     public void Validate(ValidationReport report)

@@ -71,7 +71,7 @@ public class SceneLoadTests : IDisposable
         _folder.Scene("Refs", """
             { 'name': 'Links', 'components': [ { 'type': 'Linker', 'fields': {
                 'Target': 'UI/Panel', 'Point': 'UI/Panel/Deep', 'Mover': 'Player', 'AnyThing': 'Player', 'Exact': 'Player#Thing',
-                'Movers': [ 'Player', 'UI/Panel' ], 'Settings': 'data/Settings', 'Prefab': 'template:Coin', 'PrefabMover': 'template:Coin#Mover' } } ] },
+                'Movers': [ 'Player', 'UI/Panel' ], 'Settings': 'data/Settings', 'TemplateRoot': 'template:Coin', 'TemplateMover': 'template:Coin#Mover' } } ] },
             { 'name': 'Player', 'components': [ { 'type': 'Mover' }, { 'type': 'Thing' } ] },
             { 'name': 'UI', 'children': [ { 'name': 'Panel', 'components': [ { 'type': 'Mover' } ], 'children': [ { 'name': 'Deep' } ] } ] },
             { 'name': 'Empty', 'components': [ { 'type': 'Linker', 'fields': { 'Target': null, 'Settings': null } } ] }
@@ -93,8 +93,8 @@ public class SceneLoadTests : IDisposable
         Assert.Same(library.LoadAsset<TestSettings>("data/Settings"), link.Settings);
         Assert.Equal(5, link.Settings!.Lives);
         var coin = library.LoadTemplate("Coin");
-        Assert.Same(coin, link.Prefab);
-        Assert.Same(coin.GetComponent<Mover>(), link.PrefabMover);
+        Assert.Same(coin, link.TemplateRoot);
+        Assert.Same(coin.GetComponent<Mover>(), link.TemplateMover);
         Assert.Null(Root(result.Roots, "Empty").GetComponent<Linker>()!.Target);
     }
 

@@ -122,8 +122,8 @@ public class TemplateTests : IDisposable
         },
         {
             "through a template reference in a field",
-            "{ 'format': 1, 'objects': [ { 'name': 'A', 'components': [ { 'type': 'Linker', 'fields': { 'Prefab': 'template:A' } } ] } ] }",
-            new[] { "templates/A.json:$.objects[0].components[0].fields.Prefab: template cycle: templates/A.json -> templates/A.json" }
+            "{ 'format': 1, 'objects': [ { 'name': 'A', 'components': [ { 'type': 'Linker', 'fields': { 'TemplateRoot': 'template:A' } } ] } ] }",
+            new[] { "templates/A.json:$.objects[0].components[0].fields.TemplateRoot: template cycle: templates/A.json -> templates/A.json" }
         },
     };
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.World;
 
@@ -170,7 +171,7 @@ public class RayCastTests
             case Shape.CapsuleEnd:
                 obj.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f });
                 origin = new Vector3(0, 4, 5);
-                direction = -Vector3.UnitY;
+                direction = -Rotations.Up;
                 break;
             case Shape.ScaledBox:
                 obj.Node.LocalScale = new Vector3(2f);

@@ -22,7 +22,7 @@ public class RigidBodyTests
         Assert.True(Rotations.Approximately(Quaternion.Identity, crate.Node.Rotation), $"turned: {crate.Node.Rotation}");
         Assert.True(crate.Velocity.Length() < 0.05f, $"still moving: {crate.Velocity}");
         // The ray cast sees the box where its node is.
-        Assert.True(world.Physics.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, LayerMask.Everything, out var hit));
+        Assert.True(world.Physics.RayCast(new Vector3(0, 5, 0), -Rotations.Up, 10f, LayerMask.Everything, out var hit));
         Assert.Same(crate.Object, hit.BodyObject);
         Near.Equal(4f, hit.Distance, 0.03f, "top of the box");
     }
@@ -117,11 +117,11 @@ public class RigidBodyTests
 
         body.Enabled = false;
         Assert.Null(box.AttachedBody);
-        Assert.True(world.Physics.RayCast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, LayerMask.Everything, out var hit));
+        Assert.True(world.Physics.RayCast(new Vector3(0, 10, 0), -Rotations.Up, 20f, LayerMask.Everything, out var hit));
         Assert.Same(box, hit.Collider); // static at once, not only from the next step
         world.Step(10);
         Near.Equal(y, box.Node.Position.Y, 1e-6f, "height once static");
-        Assert.True(world.Physics.RayCast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, LayerMask.Everything, out hit));
+        Assert.True(world.Physics.RayCast(new Vector3(0, 10, 0), -Rotations.Up, 20f, LayerMask.Everything, out hit));
         Assert.Same(box, hit.Collider);
         Assert.Null(hit.BodyObject);
 
@@ -146,7 +146,7 @@ public class RigidBodyTests
         // The two boxes (half height 0.25) rest on the track; the mast, one unit above the root, stands up.
         Near.Equal(new Vector3(0, 0.25f, 0), root.Node.Position, 0.04f, "root");
         Near.Equal(new Vector3(0, 1.25f, 0), mast.Node.Position, 0.05f, "mast");
-        Assert.True(world.Physics.RayCast(new Vector3(1, 5, 0), -Vector3.UnitY, 10f, LayerMask.Everything, out var hit));
+        Assert.True(world.Physics.RayCast(new Vector3(1, 5, 0), -Rotations.Up, 10f, LayerMask.Everything, out var hit));
         Assert.Equal("right", hit.Object.Name);
         Assert.Same(root, hit.BodyObject);
     }

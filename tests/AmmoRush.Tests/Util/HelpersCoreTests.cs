@@ -180,7 +180,7 @@ public class HelpersCoreTests
         target.Position = new Vector3(5, 10, 0);
         Helpers.LookAtY(origin, target);
         Assert.True(Vector3.Distance(Vector3.UnitX, origin.Forward) < 1e-5f, $"forward {origin.Forward}");
-        Assert.True(Vector3.Distance(Vector3.UnitY, origin.Up) < 1e-5f, $"up {origin.Up}");
+        Assert.True(Vector3.Distance(Rotations.Up, origin.Up) < 1e-5f, $"up {origin.Up}");
 
         // Straight above: no horizontal direction, so the rotation stays.
         var before = origin.Rotation;

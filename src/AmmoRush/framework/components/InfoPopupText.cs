@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Tweening;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
@@ -51,6 +52,6 @@ public class InfoPopupText : Component
     {
         var camera = Scene?.Cameras.Main;
         if (camera is null) return;
-        Node.LookAt(camera.Node.Position, Vector3.UnitY);
+        Node.LookAt(camera.Node.Position, Rotations.Up);
     }
 }

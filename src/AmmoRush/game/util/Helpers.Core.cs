@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using AmmoRush.Engine;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 
 namespace AmmoRush.Game.Util;
@@ -114,7 +115,7 @@ public static partial class Helpers
         ArgumentNullException.ThrowIfNull(target);
         var from = origin.Position;
         var to = target.Position;
-        origin.LookAt(new Vector3(to.X, from.Y, to.Z), Vector3.UnitY);
+        origin.LookAt(new Vector3(to.X, from.Y, to.Z), Rotations.Up);
     }
 
     /// <summary>A point on the segment between the two, drawn uniformly by its distance back from <paramref name="target"/>.</summary>
