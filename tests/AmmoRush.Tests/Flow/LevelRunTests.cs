@@ -105,4 +105,22 @@ public class LevelRunTests
         Assert.Equal(7, e.Line);
         Assert.Contains("touch", e.Reason);
     }
+
+    [Fact]
+    public void A_shop_button_over_the_start_button_buys_and_does_not_start()
+    {
+        using var game = new GameHarness();
+        game.Session.Store.SetFloat("AmmoRush-crncy", 100f);
+        game.Boot();
+        game.Step(3);
+        var shopButton = game.Runtime.Scene!.FindByPath("UI/Warmup/Content/Shop/Ammo")!;
+        var rect = shopButton.GetComponent<AmmoRush.Engine.Ui.UiRect>()!.GetScreenRect(game.Runtime.Screen);
+        game.Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        game.Step(2);
+
+        Assert.Equal(GameState.Warmup, Machine(game).CurrentState);
+        Assert.Equal(1, game.Session.Store.GetInt("AmmoRush-upg-StartingAmmo"));
+        Assert.Equal(60f, game.Session.Store.GetFloat("AmmoRush-crncy"));
+        Assert.Equal("60", game.Runtime.Scene!.FindByPath("UI/HUD/Money/Text")!.GetComponent<AmmoRush.Engine.Ui.TextLabel>()!.Text);
+    }
 }
