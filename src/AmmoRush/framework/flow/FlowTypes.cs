@@ -27,5 +27,6 @@ public static partial class GameTypes
         r.Register<LaneRunnerPlayerBase>();
         r.Register<PlayerPosition>();
         r.Register<SimpleTouchPlayerBase>();
+        r.Register<AxisSteering>();
     }
 }
