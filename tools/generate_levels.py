@@ -138,14 +138,14 @@ def cleanups(items, length):
                                           comp("SceneCleanup", _objectsToDestroyList=behind, _tagToCheck="Player")], position=[0, 0, cz]))
     return out
 
-def level(n, spec):
-    length = spec["length"]
+def level(n, layout):
+    length = layout["length"]
     tower_z = length - 30
     finish_z = tower_z - 14
     enemy_z = tower_z + 6
     POPUPS.clear()
     items = []
-    for z, f in spec["items"]:
+    for z, f in layout["items"]:
         made = f(z)
         if isinstance(made, (list, tuple)): items.extend(made)
         else: items.append(made)
@@ -153,7 +153,7 @@ def level(n, spec):
     objects = [
         obj("GameManager", [
             comp("GameManager", _playerBase="Player#Player", _levelProgression="GameManager",
-                 _plugins=["Services#CurrencySystem", "Services#UpgradeSystem", "Services#AudioSystem", "Services#HapticSystem"] + (["Services#HelperHandSystem"] if spec.get("hand") else []),
+                 _plugins=["Services#CurrencySystem", "Services#UpgradeSystem", "Services#AudioSystem", "Services#HapticSystem"] + (["Services#HelperHandSystem"] if layout.get("hand") else []),
                  _stateConfigurablesList=[
                      {"Type": "Warmup", "Panel": "UI/Warmup", "PanelActivationTime": -1},
                      {"Type": "Gameplay", "ObjectsToDisableList": ["UI/Warmup/Content"]},
@@ -170,7 +170,7 @@ def level(n, spec):
             comp("AudioSystem", _oneShotAudioSource="Services/OneShot", _oneShotPitchAudioSource="Services/PitchShot"),
             comp("HapticSystem"),
         ] + ([comp("HelperHandSystem", _hideWhenNotClicked=True, _useActiceStates=True, _activeStates=["Warmup", "Gameplay"], _handObj="UI/Hand",
-                    _punchScale=[0.3, 0.3, 0], _punchDuration=0.4, _punchVibration=4, _punchElasticity=0.5)] if spec.get("hand") else []),
+                    _punchScale=[0.3, 0.3, 0], _punchDuration=0.4, _punchVibration=4, _punchElasticity=0.5)] if layout.get("hand") else []),
             [obj("OneShot", [comp("AudioSource")]), obj("PitchShot", [comp("AudioSource")])]),
         obj("Input", [comp("PlayerInput", SingleTouch=True, _type="Mobile", _touchWorldPositionDetectionLayer=[3]),
                       comp("AxisSteering", _runner="Player#Player", _speed=7)]),
@@ -188,9 +188,9 @@ def level(n, spec):
             obj("EdgeRight", [comp("MeshRenderer", Mesh="Cube", Material="materials/TrackEdge")], position=[4.1, -0.35, length / 2 - 6], scale=[0.2, 1.3, length + 20]),
             obj("Arena", [comp("MeshRenderer", Mesh="Cube", Material="materials/Arena")], position=[0, -0.49, tower_z], scale=[7.6, 1, 24]),
         ]),
-        inst("Player", "Player", [0, 0, 0], [{"path": "", "component": "Player", "fields": {"_playerInput": "Input", "_characterID": spec["character"],
+        inst("Player", "Player", [0, 0, 0], [{"path": "", "component": "Player", "fields": {"_playerInput": "Input", "_characterID": layout["character"],
               "_bulletsLeftTitle": "UI/Win/Content/BulletsLeft/Value", "_moneyBonusTitle": "UI/Win/Content/Bonus/Value"}},
-              {"path": "", "component": "StackCreator", "fields": {"_currentType": spec["stack"]}}]),
+              {"path": "", "component": "StackCreator", "fields": {"_currentType": layout["stack"]}}]),
         obj("Items", children=items),
         obj("Cleanup", children=cleanups(items, length)),
         *decorations(length),
@@ -199,9 +199,9 @@ def level(n, spec):
         ], layer=12, position=[0, 0, finish_z]),
         obj("FinishCam", [comp("VirtualCamera", Priority=20, LookAt="FinishLook")], position=[3.5, 6, finish_z - 8], active=False),
         cam_target,
-        inst(spec["tower"], "Tower", [0, -0.1, tower_z], [{"path": "", "component": "Tower", "fields": {"TowerHealth": spec["towerHealth"]}}] if spec["tower"] == "Tower"
-             else [{"path": "", "component": "Tower", "fields": {"_startingNumber": spec["gradient"][0], "_increment": spec["gradient"][1]}}]),
-        inst("Enemy", "Enemy", [0, -0.1, enemy_z], [{"path": "", "component": "Enemy", "fields": {"_maxHealth": spec["enemyHealth"]}}]),
+        inst(layout["tower"], "Tower", [0, -0.1, tower_z], [{"path": "", "component": "Tower", "fields": {"TowerHealth": layout["towerHealth"]}}] if layout["tower"] == "Tower"
+             else [{"path": "", "component": "Tower", "fields": {"_startingNumber": layout["gradient"][0], "_increment": layout["gradient"][1]}}]),
+        inst("Enemy", "Enemy", [0, -0.1, enemy_z], [{"path": "", "component": "Enemy", "fields": {"_maxHealth": layout["enemyHealth"]}}]),
         obj("UI", [comp("Canvas", RenderMode="ScreenOverlay")], [
             obj("HUD", [rect((0.5, 1), (1080, 170), (0, 0), (0.5, 1))], [
                 obj("LevelLabel", [rect((0.5, 0.5), (500, 110)), label("Level : 1", 66, "#1E2A4A")]),
@@ -237,7 +237,7 @@ def level(n, spec):
                     button("Restart", "Restart", (0.5, 0.25), (640, 150), (0, 0), "#3D7BFF"),
                 ], active=False),
             ]),
-            *([obj("Hand", [comp("UiRect", Anchor=[0, 0], Size=[170, 170], Pivot=[0.3, 0.9]), comp("Image", Sprite="hand", Colour="#FFFFFF")])] if spec.get("hand") else []),
+            *([obj("Hand", [comp("UiRect", Anchor=[0, 0], Size=[170, 170], Pivot=[0.3, 0.9]), comp("Image", Sprite="hand", Colour="#FFFFFF")])] if layout.get("hand") else []),
             obj("Fail", [comp("FailStatePanel", _content="UI/Fail/Content")], [
                 obj("Content", [comp("UiRect", FillParent=True), comp("Image", Sprite="rounded", Colour="#1E2A4AB0")], [
                     obj("Title", [rect((0.5, 0.65), (1000, 180)), label("Try again", 110, "#FF4757")]),
@@ -340,9 +340,9 @@ L[5] = dict(length=340, character="Commando", stack="Snake", tower="TowerGradien
     (286, lambda z: mover(z, -2.5, 2.5, 3.5)),
 ])
 
-for n, spec in L.items():
+for n, layout in L.items():
     with open(os.path.join(ROOT, "assets", "scenes", f"Level{n}.json"), "w") as f:
-        json.dump(level(n, spec), f, indent=2)
+        json.dump(level(n, layout), f, indent=2)
         f.write("\n")
 with open(os.path.join(ROOT, "assets", "materials", "Arena.json"), "w") as f:
     json.dump({"format": 1, "type": "Material", "fields": {"Colour": "#E3D9FF"}}, f, indent=2); f.write("\n")
