@@ -69,8 +69,16 @@ public static class SimCommand
         using var recorder = recordPath is null ? null : new ReplayWriter(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
         if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
         var run = new BotRunOptions { Levels = levels, MaxFrames = frames, FrameTime = FrameTime };
-        BotRun.Play(session, run, level => stdout.WriteLine(level.ToJson()), problem => stderr.WriteLine($"warning: {problem}"), recorder);
-        return ExitCodes.Success;
+        // Every level must end in a win or a fail: one that stalls is an error of the game.
+        int stalls = 0;
+        BotRun.Play(session, run, level => stdout.WriteLine(level.ToJson()), problem =>
+        {
+            stalls++;
+            stderr.WriteLine($"error: {problem}");
+        }, recorder);
+        if (stalls == 0) return ExitCodes.Success;
+        stderr.WriteLine($"error: {stalls} level(s) did not end in a win or a fail");
+        return ExitCodes.CheckFailed;
     }
 
     static int Replay(GameOptions options, string replayPath, string? recordPath, TextWriter stdout)

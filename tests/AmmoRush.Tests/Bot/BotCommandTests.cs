@@ -67,6 +67,31 @@ public sealed class BotCommandTests : IDisposable
         Assert.Contains(reason, err);
     }
 
+    [Fact]
+    public void A_level_that_never_ends_is_an_error_and_exits_1()
+    {
+        // A runner that does not move never reaches the finish, nor anything that could end the level.
+        string assets = Path.Combine(_data, "assets");
+        CopyTree(Support.GameHarness.AssetsDir, assets);
+        string player = Path.Combine(assets, "templates", "Player.json");
+        File.WriteAllText(player, File.ReadAllText(player).Replace("\"_moveSpeed\": 9", "\"_moveSpeed\": 0"));
+
+        var (code, lines, err) = Run("sim", "--levels", "1", "--bot", "--assets", assets);
+        Assert.Equal(1, code);
+        var line = JsonDocument.Parse(Assert.Single(lines)).RootElement;
+        Assert.True(line.GetProperty("stalled").GetBoolean());
+        Assert.Contains("error: Level1: the level did not end within", err);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }

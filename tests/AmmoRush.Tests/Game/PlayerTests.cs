@@ -198,4 +198,19 @@ public class PlayerTests
         f.Game.Step(60 * 6); // nothing to shoot at: no tower, no enemy
         Assert.Equal(GameState.Fail, f.Machine.CurrentState);
     }
+
+    [Fact]
+    public void A_boss_found_dead_by_the_stalled_fight_watch_is_a_win_not_a_lost_fight()
+    {
+        using var f = new Fixture();
+        f.StartRun();
+        // The boss stands out of the aim and dies without the character hearing of it.
+        var boss = f.Scene.CreateObject("Boss");
+        boss.Node.Position = new Vector3(20f, 0f, 5f);
+        var enemy = (Enemy)boss.AddComponent(new Enemy { _maxHealth = 5 });
+        enemy.TakeDamage(10f);
+        f.Volume("Finish", 12, 1f).AddComponent(new Finish());
+        f.Game.Step(60 * 6);
+        Assert.Equal(GameState.Win, f.Machine.CurrentState);
+    }
 }

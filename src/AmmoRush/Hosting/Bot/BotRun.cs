@@ -14,19 +14,23 @@ public sealed record BotRunOptions
     /// <summary>A level not ended after this many frames counts as lost.</summary>
     public int LevelFrameLimit { get; init; } = LevelWatcher.DefaultFrameLimit;
 
+    /// <summary>A fight at the finish not ended after this many frames counts as lost.</summary>
+    public int FinishFrameLimit { get; init; } = LevelWatcher.DefaultFinishFrameLimit;
+
     public float FrameTime { get; init; } = 1f / 60f;
 }
 
 /// <summary>
 /// Plays a booted session headless with a <see cref="BotPlayer"/>, level after level, and
-/// reports each level as it ends. A level that runs out of frames is reported lost and the game
-/// is booted again, as a player would restart it, so that the run goes on with the stored level.
+/// reports each level as it ends. A level that stalls (it does not end in time) is reported
+/// lost, its problem is told, and the game is booted again, as a player would restart it, so
+/// that the run goes on with the stored level.
 /// </summary>
 public static class BotRun
 {
     /// <summary>Runs until the levels are played or the frames run out; returns the frames run.</summary>
     /// <param name="onLevel">Told of every level as it ends.</param>
-    /// <param name="onProblem">Told why a level was stopped before it ended.</param>
+    /// <param name="onProblem">Told why a level stalled and was stopped before it ended.</param>
     public static int Play(GameSession session, BotRunOptions options, Action<LevelResult> onLevel, Action<string>? onProblem = null, ReplayWriter? recorder = null)
     {
         ArgumentNullException.ThrowIfNull(session);
@@ -34,7 +38,7 @@ public static class BotRun
         if (options.Levels is null && options.MaxFrames is null) throw new ArgumentException("A run needs a number of levels or of frames.", nameof(options));
         var runtime = session.Runtime;
         if (runtime.InputSource is not BotPlayer) runtime.InputSource = new BotPlayer(runtime);
-        var watcher = new LevelWatcher(runtime, options.LevelFrameLimit);
+        var watcher = new LevelWatcher(runtime, options.LevelFrameLimit, options.FinishFrameLimit);
         watcher.AfterFrame();
 
         int played = 0, frames = 0;

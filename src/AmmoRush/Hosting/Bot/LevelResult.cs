@@ -15,6 +15,7 @@ namespace AmmoRush.Hosting.Bot;
 /// <param name="TowerHealth">Health the tower had left, if there is one.</param>
 /// <param name="EnemyHealth">Health the enemy had left, if there is one.</param>
 /// <param name="Reason">Why a fail happened; null for a win.</param>
+/// <param name="Stalled">True when the level did not end in time and was stopped; null otherwise.</param>
 public sealed record LevelResult(
     int Level,
     string Scene,
@@ -27,7 +28,8 @@ public sealed record LevelResult(
     int BulletsCollected,
     double? TowerHealth,
     int? EnemyHealth,
-    string? Reason)
+    string? Reason,
+    bool? Stalled = null)
 {
     public const string Win = "Win";
     public const string Fail = "Fail";

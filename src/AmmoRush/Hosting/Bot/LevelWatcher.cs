@@ -10,34 +10,44 @@ namespace AmmoRush.Hosting.Bot;
 
 /// <summary>
 /// Watches a runtime frame by frame and tells when the level being played has ended: won, lost,
-/// or neither within a frame limit (which counts as lost, with the reason). Each scene ends at
-/// most once, and one found already over is not reported; the count of frames starts again
-/// with every scene loaded.
+/// or neither in time, which counts as lost and as a stall, with the reason. A level stalls when
+/// it runs past the frame limit, or when its fight at the finish has not ended a minute after it
+/// began (however long the stack, a fight that makes progress is over well within that). Each
+/// scene ends at most once, and one found already over is not reported; the count of frames
+/// starts again with every scene loaded.
 /// </summary>
 public sealed class LevelWatcher
 {
     /// <summary>A level that has not ended after this many frames (five minutes of play) never will.</summary>
     public const int DefaultFrameLimit = 60 * 60 * 5;
 
+    /// <summary>A fight at the finish still going after this many frames (a minute) never ends.</summary>
+    public const int DefaultFinishFrameLimit = 60 * 60;
+
     readonly Runtime _runtime;
     readonly int _frameLimit;
+    readonly int _finishFrameLimit;
     Scene? _scene;
     GameStateMachine? _machine;
+    Player? _player;
     readonly List<AmmoPickup> _bundles = new();
     int _frames;
+    int _framesOnFinish;
     bool _ended;
 
-    public LevelWatcher(Runtime runtime, int frameLimit = DefaultFrameLimit)
+    public LevelWatcher(Runtime runtime, int frameLimit = DefaultFrameLimit, int finishFrameLimit = DefaultFinishFrameLimit)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frameLimit, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(finishFrameLimit, 1);
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _frameLimit = frameLimit;
+        _finishFrameLimit = finishFrameLimit;
     }
 
     /// <summary>Frames run in the current scene so far.</summary>
     public int Frames => _frames;
 
-    /// <summary>The current level was stopped at the frame limit instead of ending.</summary>
+    /// <summary>The current level was stopped because it did not end in time: it stalled.</summary>
     public bool TimedOut { get; private set; }
 
     /// <summary>Call after every frame: the result when the current level ended in it, else null.</summary>
@@ -49,6 +59,8 @@ public sealed class LevelWatcher
             // The frame that loaded this scene ran in the one before.
             _scene = scene;
             _machine = scene?.Find<GameStateMachine>();
+            _player = scene?.Find<Player>();
+            _framesOnFinish = 0;
             // Collected bundles may be destroyed, so they are listed while they are all there.
             _bundles.Clear();
             scene?.FindAll(_bundles, includeInactive: true);
@@ -65,11 +77,18 @@ public sealed class LevelWatcher
             _ended = true;
             return Describe(scene, machine.CurrentState == GameState.Win ? LevelResult.Win : LevelResult.Fail, null);
         }
-        if (_frames < _frameLimit) return null;
+        if (_player is { _isOnFinish: true }) _framesOnFinish++;
+        if (_frames < _frameLimit && _framesOnFinish < _finishFrameLimit) return null;
         _ended = TimedOut = true;
         string state = _machine is { HasState: true } m ? m.CurrentState.ToString() : "no level";
-        return Describe(scene, LevelResult.Fail, $"the level did not end within {_frameLimit} frames (still in {state})");
+        string reason = _framesOnFinish >= _finishFrameLimit
+            ? $"the fight at the finish did not end within {_finishFrameLimit} frames (still in {state}; {Health(scene)})"
+            : $"the level did not end within {_frameLimit} frames (still in {state})";
+        return Describe(scene, LevelResult.Fail, reason) with { Stalled = true };
     }
+
+    static string Health(Scene scene) =>
+        string.Create(CultureInfo.InvariantCulture, $"tower {scene.Find<Tower>()?.CurrentHealth ?? 0:0.#}, enemy {scene.Find<Enemy>()?.CurrentHealth ?? 0} health left");
 
     LevelResult Describe(Scene scene, string result, string? reason)
     {

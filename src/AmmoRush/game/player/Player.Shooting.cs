@@ -111,14 +111,22 @@ public partial class Player
         float damage = Format.RoundToInt(_temporaryDamageBoost);
         _stallTime = 0f;
         if (other.GetComponent<Tower>() is { } tower) tower.TakeDamage(damage);
-        else if (other.GetComponent<Enemy>() is { } enemy) enemy.TakeDamage(damage);
+        else if (other.GetComponent<Enemy>() is { } enemy)
+        {
+            // A bullet fired while the aim was on the tower, or during the first second at the
+            // finish, can be the one that kills the enemy; its death must still reach us, since
+            // a dead enemy's collider is off and the aim never meets it again.
+            enemy.OnDeathEvent = _onEnemyDeath ??= OnEnemyDied;
+            enemy.TakeDamage(damage);
+        }
     }
 
-    /// <summary>The enemy died: pay five per bullet left, show it, and win — unless the level was already lost.</summary>
+    /// <summary>The enemy died: pay five per bullet left, show it, and win — unless the level has already ended.</summary>
     void OnEnemyDied()
     {
-        // A fight already lost stays lost: no sound, vibration or label for a win that cannot count.
-        if (_gameManager is { HasState: true, CurrentState: GameState.Fail }) return;
+        // A fight already lost stays lost: no sound, vibration or label for a win that cannot count;
+        // and a level already won pays its bonus once.
+        if (_gameManager is { HasState: true, CurrentState: GameState.Fail or GameState.Win }) return;
         HapticSystem.Current?.ActivateWin();
         int left = _stackCreator?.CurrentCount ?? 0;
         int bonus = left * MoneyPerBulletLeft;
@@ -148,13 +156,19 @@ public partial class Player
 
     void StartLostFight(Enemy? enemy)
     {
-        if (enemy.Alive()) StartSequence(BossFightLostSequence(enemy!));
-        else
+        if (!enemy.Alive())
         {
             // Nobody left to shoot the character: the fight is lost all the same.
             _isInFinishSequence = true;
             OnLostFight();
         }
+        else if (enemy!.CurrentHealth <= 0)
+        {
+            // A dead enemy never shoots back, so a lost fight against it would never end: it was
+            // killed, and that is a win however its death was reported.
+            OnEnemyDied();
+        }
+        else StartSequence(BossFightLostSequence(enemy));
     }
 
     void OnLostFight()
