@@ -1,7 +1,7 @@
+using AmmoRush.Bot;
 using AmmoRush.Engine.Input;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Hosting;
-using AmmoRush.Hosting.Bot;
 using BenchmarkDotNet.Attributes;
 
 namespace AmmoRush.Benchmarks;

@@ -1,7 +1,7 @@
+using AmmoRush.Bot;
 using AmmoRush.Engine.Input;
 using AmmoRush.Engine.Logging;
 using AmmoRush.Hosting;
-using AmmoRush.Hosting.Bot;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 

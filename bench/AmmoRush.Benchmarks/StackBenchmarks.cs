@@ -4,6 +4,7 @@ using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Store;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Stack;
 using BenchmarkDotNet.Attributes;
 
 namespace AmmoRush.Benchmarks;

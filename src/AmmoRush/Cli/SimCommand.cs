@@ -1,9 +1,9 @@
 using System.CommandLine;
 using System.Text.Json;
+using AmmoRush.Bot;
 using AmmoRush.Engine.Input;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Hosting;
-using AmmoRush.Hosting.Bot;
 using AmmoRush.Hosting.Replay;
 
 namespace AmmoRush.Cli;
@@ -71,7 +71,7 @@ public static class SimCommand
         var run = new BotRunOptions { Levels = levels, MaxFrames = frames, FrameTime = FrameTime };
         // Every level must end in a win or a fail: one that stalls is an error of the game.
         int stalls = 0;
-        BotRun.Play(session, run, level => stdout.WriteLine(level.ToJson()), problem =>
+        session.PlayBot(run, level => stdout.WriteLine(level.ToJson()), problem =>
         {
             stalls++;
             stderr.WriteLine($"error: {problem}");

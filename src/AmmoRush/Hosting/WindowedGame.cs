@@ -52,7 +52,7 @@ public static class WindowedGame
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, (IInputSource?)source ?? host.Input);
         replay?.Header.RestoreInto(session.Store);
         // The window's own keys (Escape, F11, Ctrl+Q) and its close button are read by the host, not through the input source.
-        if (settings.Autoplay) session.Runtime.InputSource = new Bot.BotPlayer(session.Runtime);
+        if (settings.Autoplay) session.Runtime.InputSource = new AmmoRush.Bot.BotPlayer(session.Runtime);
         string scene = replay?.Header.Scene ?? settings.Scene ?? GameSession.BootScene;
         using var recorder = settings.RecordPath is null ? null
             : new ReplayWriter(settings.RecordPath, replay?.Header ?? ReplaySetup.HeaderFor(options.Seed, scene, host.Screen.Width, host.Screen.Height, session.Store));
@@ -87,7 +87,7 @@ public static class WindowedGame
         }
         if (!runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
         // With the bot playing, a picture can show any moment of a run (the fight at the finish).
-        if (autoplay) runtime.InputSource = new Bot.BotPlayer(runtime);
+        if (autoplay) runtime.InputSource = new AmmoRush.Bot.BotPlayer(runtime);
         var run = host.Run(runtime, Fixed(frames, capture: path is not null));
         if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
         var image = run.LastFrame;

@@ -1,6 +1,7 @@
+using AmmoRush.Bot;
 using AmmoRush.Game;
+using AmmoRush.Game.Pickups;
 using AmmoRush.Hosting;
-using AmmoRush.Hosting.Bot;
 using AmmoRush.Hosting.Replay;
 using AmmoRush.Tests.Support;
 
@@ -18,8 +19,8 @@ public class BotLevelTests
         for (int level = 1; level <= 5; level++)
         {
             // A fail ends in Restart, so the second try is the same level again.
-            BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add);
-            if (!results[^1].Won) BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add);
+            game.Session.PlayBot(new BotRunOptions { Levels = 1 }, results.Add);
+            if (!results[^1].Won) game.Session.PlayBot(new BotRunOptions { Levels = 1 }, results.Add);
             var last = results[^1];
             Assert.True(last.Won, string.Join("\n", results.Select(r => r.ToJson())));
             Assert.Equal(level, last.Level);
@@ -81,7 +82,7 @@ public class BotLevelTests
         game.Boot();
         var results = new List<LevelResult>();
         var problems = new List<string>();
-        int frames = BotRun.Play(game.Session, new BotRunOptions { Levels = 2, LevelFrameLimit = 200 }, results.Add, problems.Add);
+        int frames = game.Session.PlayBot(new BotRunOptions { Levels = 2, LevelFrameLimit = 200 }, results.Add, problems.Add);
 
         Assert.Equal(2, results.Count);
         Assert.All(results, r =>
@@ -112,9 +113,9 @@ public class BotLevelTests
                 using var recorder = new ReplayWriter(path, ReplaySetup.HeaderFor(1, GameSession.BootScene, 540, 960, game.Session.Store));
                 game.Boot();
                 var results = new List<LevelResult>();
-                BotRun.Play(game.Session, new BotRunOptions { Levels = 1 }, results.Add, recorder: recorder);
+                game.Session.PlayBot(new BotRunOptions { Levels = 1 }, results.Add, recorder: recorder);
                 // On to the warm-up of the next level, through the Continue button.
-                BotRun.Play(game.Session, new BotRunOptions { MaxFrames = 200 }, results.Add, recorder: recorder);
+                game.Session.PlayBot(new BotRunOptions { MaxFrames = 200 }, results.Add, recorder: recorder);
                 Assert.True(Assert.Single(results).Won);
                 Assert.Equal("Level2", game.SceneName);
                 recordedStates = game.StateChanges;

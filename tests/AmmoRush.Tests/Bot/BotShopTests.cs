@@ -1,6 +1,6 @@
+using AmmoRush.Bot;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Game;
-using AmmoRush.Hosting.Bot;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Bot;
@@ -38,7 +38,7 @@ public class BotShopTests
         Assert.Equal((ammo, damage, fireRate), (store.GetInt(Ammo), store.GetInt(Damage), store.GetInt(FireRate)));
         Assert.Equal(left, store.GetFloat(Money), 3);
         // The starting stack holds what the bought ammunition level gives: 10 + 2 a level.
-        Assert.Equal(10 + 2 * ammo, game.Runtime.Scene!.Find<AmmoRush.Game.Player>()!.Stack!.CurrentCount);
+        Assert.Equal(10 + 2 * ammo, game.Runtime.Scene!.Find<AmmoRush.Game.Character.Player>()!.Stack!.CurrentCount);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using AmmoRush.Hosting.Bot;
+using AmmoRush.Bot;
 
 namespace AmmoRush.Tests.Bot;
 

@@ -3,6 +3,7 @@ using AmmoRush.Engine.Cameras;
 using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Cameras;
 
 namespace AmmoRush.Tests.Components;
 

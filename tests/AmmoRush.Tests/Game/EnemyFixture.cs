@@ -5,6 +5,7 @@ using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Targets;
 using AmmoRush.Tests.Animation;
 using AmmoRush.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using AmmoRush.Engine.Files;
 using AmmoRush.Game;
+using AmmoRush.Game.Targets;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;

@@ -1,6 +1,8 @@
+using AmmoRush.Bot;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Game;
-using AmmoRush.Hosting.Bot;
+using AmmoRush.Game.Targets;
+using AmmoRush.Hosting;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;
@@ -37,7 +39,7 @@ public class FightEndTests
         game.Boot();
         var results = new List<LevelResult>();
         var problems = new List<string>();
-        BotRun.Play(game.Session, new BotRunOptions { Levels = 1, FinishFrameLimit = 20 }, results.Add, problems.Add);
+        game.Session.PlayBot(new BotRunOptions { Levels = 1, FinishFrameLimit = 20 }, results.Add, problems.Add);
 
         var result = Assert.Single(results);
         Assert.Equal(LevelResult.Fail, result.Result);

@@ -4,6 +4,7 @@ using AmmoRush.Engine.Rendering;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Pickups;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;

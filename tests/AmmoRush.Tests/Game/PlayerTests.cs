@@ -6,6 +6,10 @@ using AmmoRush.Engine.World;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Framework.Services;
 using AmmoRush.Game;
+using AmmoRush.Game.Character;
+using AmmoRush.Game.Pickups;
+using AmmoRush.Game.Stack;
+using AmmoRush.Game.Targets;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;
@@ -25,7 +29,7 @@ public class PlayerTests
 
     sealed class Fixture : IDisposable
     {
-        public Fixture(Action<AmmoRush.Game.Player>? configure = null)
+        public Fixture(Action<AmmoRush.Game.Character.Player>? configure = null)
         {
             var log = new AmmoRush.Engine.Logging.Log();
             Game = new TestRuntime(assets: new AssetLibrary(GameHarness.AssetsDir, AmmoRush.GameTypes.CreateRegistry(), log));
@@ -57,7 +61,7 @@ public class PlayerTests
 
             var template = Game.Runtime.Assets.LoadTemplate("Player");
             var playerObj = scene.Spawn(template, Vector3.Zero, Quaternion.Identity);
-            Player = playerObj.GetComponent<AmmoRush.Game.Player>()!;
+            Player = playerObj.GetComponent<AmmoRush.Game.Character.Player>()!;
             configure?.Invoke(Player);
             Machine._playerBase = Player;
             Player.SetActionsBlocked(true); // as warm-up left it, had the character been there at the machine's creation
@@ -67,7 +71,7 @@ public class PlayerTests
         public TestRuntime Game { get; }
         public Keys Input { get; } = new();
         public GameManager Machine { get; }
-        public AmmoRush.Game.Player Player { get; }
+        public AmmoRush.Game.Character.Player Player { get; }
         public StackCreator Stack { get; }
         public Scene Scene => Game.Scene;
 

@@ -7,6 +7,8 @@ using AmmoRush.Engine.Rendering;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Pickups;
+using AmmoRush.Game.Stack;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;

@@ -2,6 +2,7 @@ using System.Numerics;
 using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Stack;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;

@@ -4,6 +4,7 @@ using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Stack;
 using static AmmoRush.Tests.Game.StackFixture;
 
 namespace AmmoRush.Tests.Game;

@@ -7,6 +7,7 @@ using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.Rendering;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Targets;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;

@@ -6,6 +6,7 @@ using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Services;
 using AmmoRush.Game;
+using AmmoRush.Game.Targets;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;

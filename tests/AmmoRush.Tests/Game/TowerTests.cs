@@ -4,6 +4,7 @@ using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Particles;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
+using AmmoRush.Game.Targets;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Game;

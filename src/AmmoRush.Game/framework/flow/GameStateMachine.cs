@@ -1,0 +1,131 @@
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Time;
+using AmmoRush.Engine.World;
+using AmmoRush.Framework.Player;
+
+namespace AmmoRush.Framework.Flow;
+
+/// <summary>
+/// The state machine of a level. At its creation it initialises the services and enters
+/// <see cref="GameState.Warmup"/>; it switches objects per state, drives the player, shows the
+/// panels and, through level progression, restarts or advances the level. The first of
+/// <see cref="GameState.Win"/> and <see cref="GameState.Fail"/> is final.
+/// </summary>
+// Scenes place the game's own machine, which extends this one.
+[CreateEarly(order: 0)]
+[NotPlaceable]
+public class GameStateMachine : Component
+{
+    public PlayerBase? _playerBase;
+    public List<StateConfigurables> _stateConfigurablesList = new();
+    public LevelProgression? _levelProgression;
+    public List<PluginSystem?> _plugins = new();
+    [NonSerialized] public StateConfigurables? _currentStateConfig;
+
+    /// <summary>The reason text of the last accepted change.</summary>
+    public string LastStateChangeReason { get; private set; } = string.Empty;
+
+    public GameState CurrentState => _currentStateConfig?.Type ?? GameState.Warmup;
+
+    /// <summary>True once a state has been entered.</summary>
+    public bool HasState => _currentStateConfig is not null;
+
+    protected override void OnCreated()
+    {
+        for (int i = 0; i < _plugins.Count; i++)
+        {
+            var plugin = _plugins[i];
+            if (plugin is null) continue;
+            plugin.Initialize(_levelProgression?.GetGamePrefix() ?? string.Empty);
+        }
+        SetState(GameState.Warmup, string.Empty);
+    }
+
+    protected override void OnFirstFrame() => Time.TargetFrameRate = 60;
+
+    /// <summary>Requests a change of state; the current state again, or any request after a win or a fail, changes nothing.</summary>
+    public virtual void SetState(GameState state, string reason)
+    {
+        if (_currentStateConfig is { } current && (current.Type == state || current.Type is GameState.Fail or GameState.Win)) return;
+
+        StateConfigurables? entry = null;
+        for (int i = 0; i < _stateConfigurablesList.Count; i++)
+        {
+            if (_stateConfigurablesList[i].Type != state) continue;
+            entry = _stateConfigurablesList[i];
+            break;
+        }
+        if (entry is null)
+        {
+            // Acting on a missing entry would leave the machine without a current state and
+            // lose the finality of a win or a fail, so the request is refused instead.
+            Log.Warning($"No entry for state {state}; the request is ignored.");
+            return;
+        }
+
+        LastStateChangeReason = reason;
+        _currentStateConfig = entry;
+        _playerBase?.SetActionsBlocked(state != GameState.Gameplay);
+        SetStateObjectsActiveStatus(entry);
+
+        switch (entry.Type)
+        {
+            case GameState.Warmup:
+                StartSequence(WarmupSequence());
+                break;
+            case GameState.Gameplay:
+                _playerBase?.StartGameplay();
+                OnStateEnter(GameState.Gameplay);
+                break;
+            case GameState.Fail:
+                StartSequence(GameFailedSequence());
+                break;
+            case GameState.Win:
+                StartSequence(GameWonSequence());
+                break;
+        }
+        Log.Info($"Changing state to {entry.Type}");
+    }
+
+    /// <summary>Called on entering a state, after the entry's objects are switched.</summary>
+    public virtual void OnStateEnter(GameState state) { }
+
+    public virtual void StartNextLevel() => _levelProgression?.LoadNextLevel();
+
+    public virtual void RestartLevel() => _levelProgression?.RestartLevel();
+
+    void SetStateObjectsActiveStatus(StateConfigurables entry)
+    {
+        foreach (var obj in entry.ObjectsToDisableList) obj?.SetActive(false);
+        foreach (var obj in entry.ObjectsToEnableList) obj?.SetActive(true);
+    }
+
+    IEnumerator<Wait> WarmupSequence()
+    {
+        OnStateEnter(GameState.Warmup);
+        _playerBase?.Warmup();
+        var entry = _currentStateConfig!;
+        entry.Panel?.Activate(null);
+        if (entry.PanelActivationTime == -1f) yield break;
+        yield return Wait.For(entry.PanelActivationTime);
+        SetState(GameState.Gameplay, string.Empty);
+    }
+
+    IEnumerator<Wait> GameFailedSequence()
+    {
+        OnStateEnter(GameState.Fail);
+        _playerBase?.SetFail();
+        var entry = _currentStateConfig!;
+        yield return Wait.For(entry.PanelActivationTime);
+        entry.Panel?.Activate(new FailStateParams { OnRestartButtonClicked = RestartLevel });
+    }
+
+    IEnumerator<Wait> GameWonSequence()
+    {
+        OnStateEnter(GameState.Win);
+        _playerBase?.SetWin();
+        var entry = _currentStateConfig!;
+        yield return Wait.For(entry.PanelActivationTime);
+        entry.Panel?.Activate(new WinStateParams { OnRestartButtonClicked = RestartLevel, OnContinueButtonClicked = StartNextLevel });
+    }
+}

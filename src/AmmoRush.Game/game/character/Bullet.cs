@@ -1,0 +1,12 @@
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Game.Character;
+
+/// <summary>The fired projectile, a particle effect; each particle that hits an object reports it.</summary>
+public class Bullet : Component
+{
+    /// <summary>Called with the object a particle hit; assigned by the character after spawning the bullet.</summary>
+    public Action<SceneObject>? OnCollisionEvent;
+
+    protected override void OnParticleHit(SceneObject other) => OnCollisionEvent?.Invoke(other);
+}

@@ -1,0 +1,194 @@
+using AmmoRush.Engine.Input;
+using AmmoRush.Engine.Text;
+using AmmoRush.Engine.Time;
+using AmmoRush.Engine.World;
+using AmmoRush.Framework.Flow;
+using AmmoRush.Framework.Services;
+using AmmoRush.Game.Targets;
+
+namespace AmmoRush.Game.Character;
+
+// The fight: start-of-run values, the shooting rule, hits, the win and the lost fight.
+public partial class Player
+{
+    const float CasingLifetime = 5f;
+    /// <summary>Money paid at a win for each bullet left in the stack.</summary>
+    internal const int MoneyPerBulletLeft = 5;
+    const float LoseConfirmDelay = 0.5f;
+    const float EnemyShotDelay = 0.5f;
+    /// <summary>How long the fight at the finish may go without a shot or a hit before it counts as lost.</summary>
+    const float StallLimit = 3f;
+
+    [NonSerialized] float _stallTime;
+
+    // Created once so that assigning them to every bullet and to the enemy allocates nothing.
+    Action<SceneObject>? _onBulletHit;
+    Action? _onEnemyDeath;
+    Action? _onLostFight;
+
+    public override void StartGameplay()
+    {
+        base.StartGameplay();
+        var upgrades = UpgradeSystem.Current;
+        if (_startingAmmoUpgrade is { } ammo)
+        {
+            int level = upgrades?.GetUpgradeLevel(ammo) ?? 0;
+            _stackCreator?.SetStartingAmmo(Format.FloorToInt(ammo.BonusIncrement * level + ammo.DefaultBonus));
+        }
+        if (_damageBoostUpgrade is { } damage)
+            _temporaryDamageBoost = damage.DefaultBonus + damage.BonusIncrement * (upgrades?.GetUpgradeLevel(damage) ?? 0);
+        if (_fireRateUpgrade is { } rate)
+            _temporaryFireRateBoost = ClampDelay(rate.DefaultBonus + rate.BonusIncrement * (upgrades?.GetUpgradeLevel(rate) ?? 0));
+        _selectedModel?.Animator?.SetTrigger("ForceRunning");
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (_selectedModel is null) return;
+        if (_fireDelay > 0f) _fireDelay -= Time.DeltaTime;
+        if (ActionsBlocked && !_isOnFinish) return;
+
+        var stack = _stackCreator;
+        if (Runtime.Input.GetKeyDown(Key.F)) stack?.DropStack();
+        int count = stack?.CurrentCount ?? 0;
+
+        WatchForStall(count);
+
+        var stats = _stats;
+        var scene = Scene;
+        if (stats is null || scene is null) return;
+        var origin = Node.Position;
+        var forward = Node.Forward;
+        if (!scene.Physics.RayCast(origin, forward, stats.TowerDetectionRange, stats.FiringLayer, out var hit)) return;
+
+        bool isTarget = false;
+        var hitObject = hit.Object;
+        if (hitObject.GetComponent<Tower>() is not null)
+        {
+            isTarget = true;
+            if (_isOnFinish && count <= 0 && !_isInFinishSequence)
+            {
+                _outofAmmoSound?.Play();
+                StartLostFight(scene.Find<Enemy>());
+            }
+        }
+        else if (hitObject.GetComponent<Enemy>() is { } enemy)
+        {
+            isTarget = true;
+            enemy.OnDeathEvent = _onEnemyDeath ??= OnEnemyDied;
+            if (count <= 0 && _gameManager?.CurrentState == GameState.Gameplay && !_isInFinishSequence)
+                StartSequence(LoseSequence(enemy));
+        }
+
+        bool blocked = scene.Physics.RayCast(origin, forward, stats.TowerDetectionRange, stats.HitBlockerLayer, out _);
+        if (!isTarget || blocked || _fireDelay > 0f || count < 1) return;
+        Shoot(scene);
+    }
+
+    void Shoot(Scene scene)
+    {
+        var item = _stackCreator!.GetAndRemoveStackable(false);
+        if (item is not null) scene.Destroy(item);
+        _shootingSound?.Play();
+        if (_bullet is not null && _selectedModel?.ShootingPoint is { } muzzle)
+        {
+            var copy = scene.Spawn(_bullet.Object, muzzle.Position, System.Numerics.Quaternion.Identity);
+            if (copy.GetComponent<Bullet>() is { } bullet) bullet.OnCollisionEvent = _onBulletHit ??= OnBulletHit;
+        }
+        if (_emptyCasingTemplate is not null && _emptyCasingSpawnLocation is not null)
+        {
+            var casing = scene.Spawn(_emptyCasingTemplate, _emptyCasingSpawnLocation.Position, _emptyCasingSpawnLocation.Rotation);
+            scene.Destroy(casing, CasingLifetime);
+        }
+        HapticSystem.Current?.ActivateMedium();
+        _fireDelay = _temporaryFireRateBoost;
+        _stallTime = 0f;
+    }
+
+    /// <summary>A bullet hit: the damage rounded half to even goes to the tower or the enemy that was hit.</summary>
+    void OnBulletHit(SceneObject other)
+    {
+        float damage = Format.RoundToInt(_temporaryDamageBoost);
+        _stallTime = 0f;
+        if (other.GetComponent<Tower>() is { } tower) tower.TakeDamage(damage);
+        else if (other.GetComponent<Enemy>() is { } enemy)
+        {
+            // A bullet fired while the aim was on the tower, or during the first second at the
+            // finish, can be the one that kills the enemy; its death must still reach us, since
+            // a dead enemy's collider is off and the aim never meets it again.
+            enemy.OnDeathEvent = _onEnemyDeath ??= OnEnemyDied;
+            enemy.TakeDamage(damage);
+        }
+    }
+
+    /// <summary>The enemy died: pay five per bullet left, show it, and win — unless the level has already ended.</summary>
+    void OnEnemyDied()
+    {
+        // A fight already lost stays lost: no sound, vibration or label for a win that cannot count;
+        // and a level already won pays its bonus once.
+        if (_gameManager is { HasState: true, CurrentState: GameState.Fail or GameState.Win }) return;
+        HapticSystem.Current?.ActivateWin();
+        int left = _stackCreator?.CurrentCount ?? 0;
+        int bonus = left * MoneyPerBulletLeft;
+        CurrencySystem.Current?.AddAmount(bonus);
+        if (_bulletsLeftTitle is not null) _bulletsLeftTitle.Text = Format.Number(left);
+        if (_moneyBonusTitle is not null) _moneyBonusTitle.Text = Format.Apply("+{0}", bonus);
+        _winSound?.Play();
+        _gameManager?.SetState(GameState.Win, string.Empty);
+    }
+
+    /// <summary>Half a second after the ray met the enemy with an empty stack: if nothing changed, the enemy shoots.</summary>
+    public IEnumerator<Wait> LoseSequence(Enemy enemy)
+    {
+        yield return Wait.For(LoseConfirmDelay);
+        if ((_stackCreator?.CurrentCount ?? 0) > 0 || _gameManager?.CurrentState != GameState.Gameplay || _isInFinishSequence) yield break;
+        _outofAmmoSound?.Play();
+        StartLostFight(enemy);
+    }
+
+    /// <summary>The lost fight: the enemy shoots the character, then the level fails.</summary>
+    public IEnumerator<Wait> BossFightLostSequence(Enemy enemy)
+    {
+        _isInFinishSequence = true;
+        yield return Wait.For(EnemyShotDelay);
+        enemy.ShootAt(Node.Position, _onLostFight ??= OnLostFight);
+    }
+
+    void StartLostFight(Enemy? enemy)
+    {
+        if (!enemy.Alive())
+        {
+            // Nobody left to shoot the character: the fight is lost all the same.
+            _isInFinishSequence = true;
+            OnLostFight();
+        }
+        else if (enemy!.CurrentHealth <= 0)
+        {
+            // A dead enemy never shoots back, so a lost fight against it would never end: it was
+            // killed, and that is a win however its death was reported.
+            OnEnemyDied();
+        }
+        else StartSequence(BossFightLostSequence(enemy));
+    }
+
+    void OnLostFight()
+    {
+        HapticSystem.Current?.ActivateFail();
+        _loseSound?.Play();
+        _gameManager?.SetState(GameState.Fail, string.Empty);
+    }
+
+    /// <summary>
+    /// At the finish a fight that makes no progress (an empty stack with nothing in the sights,
+    /// or bullets left behind a blocker) would never end; after a while it counts as lost.
+    /// </summary>
+    void WatchForStall(int count)
+    {
+        if (!_isOnFinish || _isInFinishSequence || _gameManager is null || _gameManager.CurrentState != GameState.Gameplay) return;
+        _stallTime += Time.DeltaTime;
+        if (_stallTime < StallLimit) return;
+        if (count <= 0) _outofAmmoSound?.Play();
+        StartLostFight(Scene?.Find<Enemy>());
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using AmmoRush.Engine.Physics;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+using AmmoRush.Framework.Flow;
+using AmmoRush.Framework.Player;
+using AmmoRush.Framework.Services;
+using AmmoRush.Game.Pickups;
+using AmmoRush.Game.Stack;
+using AmmoRush.Game.Util;
+
+namespace AmmoRush.Game.Character;
+
+/// <summary>
+/// The game's character: a runner that carries an ammunition stack, collects bundles, money and
+/// gates, is knocked out by obstacles, settles at the finish and fights it out there.
+/// This file holds the run, the contacts and the sequences; <c>Player.Shooting.cs</c> the fight.
+/// </summary>
+public partial class Player : RunnerPlayerBase
+{
+    const float BulletJoinInterval = 0.05f;
+    const float FinishSettleTime = 1f;
+
+    public PlayerStats? _stats;
+    public AudioFileBase? _shootingSound;
+    public AudioFileBase? _outofAmmoSound;
+    public AudioFileBase? _gateSound;
+    public AudioFileBase? _winSound;
+    public AudioFileBase? _loseSound;
+    public AudioFileBase? _knockoutSound;
+    public AudioFileBase? _pickupSound;
+    public AudioFileBase? _moneyPickupSound;
+    public Bullet? _bullet;
+    public string _characterID = string.Empty;
+    public Upgrade? _startingAmmoUpgrade;
+    public Upgrade? _damageBoostUpgrade;
+    public Upgrade? _fireRateUpgrade;
+    public SceneObject? _emptyCasingTemplate;
+    public Node? _emptyCasingSpawnLocation;
+    public TextLabel? _bulletsLeftTitle;
+    public TextLabel? _moneyBonusTitle;
+
+    [NonSerialized] public GameManager? _gameManager;
+    [NonSerialized] public StackCreator? _stackCreator;
+    [NonSerialized] public float _fireDelay;
+    [NonSerialized] public float _temporaryFireRateBoost;
+    [NonSerialized] public float _temporaryDamageBoost;
+    [NonSerialized] public bool _isInFinishSequence;
+    [NonSerialized] public bool _isOnFinish;
+    [NonSerialized] public CharacterModel? _selectedModel;
+    [NonSerialized] public List<CharacterModel> _characterModels = new();
+
+    /// <summary>The model in use, or null when the authored id matched none.</summary>
+    public CharacterModel? SelectedModel => _selectedModel;
+
+    public StackCreator? Stack => _stackCreator;
+
+    float FireRateDefault => _fireRateUpgrade?.DefaultBonus ?? 0f;
+
+    // Replaces the runner's creation step: the input is authored here, not looked up.
+    protected override void OnCreated()
+    {
+        _gameManager = Scene?.Find<GameManager>();
+        _stackCreator = GetComponent<StackCreator>();
+        _stackCreator?.AddStack(_stats?.DefaultBulletCount ?? 0);
+        _characterModels.Clear();
+        Object.GetComponentsInChildren(_characterModels, includeInactive: false);
+        SetCharacterActive(_characterID);
+    }
+
+    /// <summary>Shows the model with this id, hides the others and hands its attachment points to the stack.</summary>
+    public void SetCharacterActive(string id)
+    {
+        _selectedModel = null;
+        foreach (var model in _characterModels)
+        {
+            bool match = model.ID == id;
+            model.Activate(match);
+            if (match && _selectedModel is null) _selectedModel = model;
+        }
+        if (_selectedModel is null || _stackCreator is null) return;
+        _stackCreator.StackStartLocation = _selectedModel.StackStartLocation;
+        _stackCreator.Content = _selectedModel.BulletContent;
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        var obj = other.Object;
+        int layer = obj.Layer;
+        var stats = _stats;
+        if (stats is null) return;
+
+        if (obj.GetComponent<Pickup>() is { IsUsed: false } pickup)
+        {
+            pickup.Use();
+            CollectPickup(obj, layer, stats);
+        }
+
+        if (Helpers.Contains(stats.ObstacleLayer, layer))
+        {
+            HapticSystem.Current?.ActivateFail();
+            _selectedModel?.Animator?.SetTrigger("KnockOut");
+            _stackCreator?.DropStack();
+            _knockoutSound?.Play();
+            _gameManager?.SetState(GameState.Fail, string.Empty);
+        }
+
+        if (Helpers.Contains(stats.FinishLayer, layer) && obj.GetComponent<Finish>() is { } finish)
+        {
+            SetActionsBlocked(true);
+            StartSequence(FinishStartSequence(finish));
+        }
+    }
+
+    /// <summary>The first pickup mask that holds the layer decides the kind; a missing component means no effect.</summary>
+    void CollectPickup(SceneObject obj, int layer, PlayerStats stats)
+    {
+        if (Helpers.Contains(stats.PickupLayer, layer))
+        {
+            if (obj.GetComponent<AmmoPickup>() is not { } ammo) return;
+            var spawn = ammo.AmmoSpawnPoint?.Position ?? obj.Node.Position;
+            StartSequence(AddBulletsSequence(ammo.PickupCount, spawn, ammo.HasCustomPickupPoint));
+            if (ammo.DestroyAfter) Scene?.Destroy(obj);
+        }
+        else if (Helpers.Contains(stats.FireRatePickupLayer, layer))
+        {
+            if (obj.GetComponent<FireRatePickup>() is not { } rate) return;
+            HapticSystem.Current?.ActivateHeavy();
+            _gateSound?.Play();
+            _temporaryFireRateBoost = ClampDelay(_temporaryFireRateBoost + _temporaryFireRateBoost * rate.FireRateMultiplier);
+        }
+        else if (Helpers.Contains(stats.DamagePickupLayer, layer))
+        {
+            if (obj.GetComponent<DamagePickup>() is not { } damage) return;
+            HapticSystem.Current?.ActivateHeavy();
+            _gateSound?.Play();
+            // Compounds on the current value; an overflow stays at the largest damage instead of turning into NaN later.
+            _temporaryDamageBoost = damage.Apply(_temporaryDamageBoost);
+        }
+        else if (Helpers.Contains(stats.MoneyPickupLayer, layer))
+        {
+            if (obj.GetComponent<MoneyPickup>() is not { } money) return;
+            HapticSystem.Current?.ActivateHeavy();
+            _moneyPickupSound?.Play();
+            float amount = money.Pickup();
+            CurrencySystem.Current?.AddAmount(amount);
+        }
+    }
+
+    /// <summary>The delay between shots stays within a tenth of the upgrade's default and 999 seconds.</summary>
+    float ClampDelay(float delay)
+    {
+        float min = FireRateDefault * 0.1f;
+        if (float.IsNaN(delay) || delay < min) return min;
+        return delay > 999f ? 999f : delay;
+    }
+
+    /// <summary>Adds collected bullets one every 0.05 seconds; those not yet added when actions are blocked are lost.</summary>
+    public IEnumerator<Engine.Time.Wait> AddBulletsSequence(int count, Vector3 spawnPosition, bool hasCustomPickupPoint)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (ActionsBlocked) continue;
+            _pickupSound?.Play();
+            var from = hasCustomPickupPoint ? Node.Position : spawnPosition;
+            _stackCreator?.AddStack(1, from);
+            yield return Engine.Time.Wait.For(BulletJoinInterval);
+        }
+    }
+
+    /// <summary>Adds bullets at once; offered for scene events and tools.</summary>
+    public void AddBullets(int count, Vector3 spawnPosition) => _stackCreator?.AddStack(count, spawnPosition);
+
+    /// <summary>The arrival at the finish: stand on it, show its camera, and start shooting a second later at the finish's fire rate.</summary>
+    public IEnumerator<Engine.Time.Wait> FinishStartSequence(Finish finish)
+    {
+        Node.Position = finish.Node.Position;
+        _selectedModel?.Animator?.SetTrigger("ForceIdle");
+        finish.Activate();
+        yield return Engine.Time.Wait.For(FinishSettleTime);
+        _isOnFinish = true;
+        _stallTime = 0f;
+        _temporaryFireRateBoost = MathF.Min(FireRateDefault * 0.25f, _temporaryFireRateBoost);
+    }
+
+    public override void SetWin() => _selectedModel?.Animator?.SetTrigger("SetWin");
+
+    public override void SetFail() => _selectedModel?.Animator?.SetTrigger("SetFail");
+}

@@ -1,0 +1,28 @@
+using AmmoRush.Engine.Rendering;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Game.Pickups;
+
+/// <summary>The frame a gate pickup or a bullet bundle stands in: a caption and a surface coloured as a bonus or a penalty.</summary>
+public class Gate : Component
+{
+    /// <summary>The gate's coloured surface.</summary>
+    internal MeshRenderer? _gateVisual;
+
+    /// <summary>The gate's caption.</summary>
+    internal TextLabel? _title;
+
+    internal Material? _penaltyMaterial;
+    internal Material? _bonusMaterial;
+
+    /// <summary>
+    /// Shows <paramref name="title"/> on the caption and gives the surface the bonus or the
+    /// penalty look. A gate authored without a caption or a surface keeps the part it has.
+    /// </summary>
+    public void SetGateData(string title, bool isBonus)
+    {
+        if (_title.Alive()) _title!.Text = title;
+        if (_gateVisual.Alive()) _gateVisual!.Material = isBonus ? _bonusMaterial : _penaltyMaterial;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Text;
+using AmmoRush.Engine.Tweening;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Game.Stack;
+
+/// <summary>
+/// One item of the ammunition stack. In the grid its model flies from where it was picked up
+/// into the slot; in the trail the item chases the item before it every frame: at a fixed speed
+/// along the running and vertical axes, and by a share of the gap sideways, so the trail lags
+/// and sways as the leader turns.
+/// </summary>
+public abstract class StackableBase : Component, IValidatable
+{
+    /// <summary>Squared length under which a spawn position counts as the zero vector: no fly-in.</summary>
+    const float ZeroTolerance = 1e-10f;
+
+    /// <summary>The visual child that flies into place.</summary>
+    internal Node? _model;
+
+    /// <summary>Seconds the fly-in takes.</summary>
+    internal float _moveDuration;
+
+    /// <summary>World units per second of the trail's chase along the running and vertical axes.</summary>
+    internal float _forwardMoveSpeed;
+
+    /// <summary>Share of the sideways gap the trail closes per second (capped at the whole gap per frame).</summary>
+    internal float _horizontalMoveSpeed;
+
+    /// <summary>Where the item sits relative to the node it follows; only y and z are used.</summary>
+    internal Vector3 _followOffset;
+
+    /// <summary>The node this item chases; null when it does not follow.</summary>
+    [NonSerialized] internal Node? _currentTarget;
+
+    /// <summary>Makes the item chase <paramref name="target"/> every frame (null: stop following).</summary>
+    public void SetFollowTarget(Node? target) => _currentTarget = target;
+
+    /// <summary>Stops following.</summary>
+    public void Drop() => _currentTarget = null;
+
+    /// <summary>
+    /// Starts the fly-in: the model jumps to <paramref name="position"/> (world space), unless
+    /// that is the zero vector, and then eases back to the item's own origin. The tween runs in
+    /// local space, so the flight keeps up with the stack as the character moves.
+    /// </summary>
+    public void SetPosition(Vector3 position)
+    {
+        if (!_model.Alive()) return;
+        if (position.LengthSquared() >= ZeroTolerance) _model!.Position = position;
+        _model!.LocalMoveTo(Vector3.Zero, _moveDuration);
+    }
+
+    protected override void OnFrame()
+    {
+        var target = _currentTarget;
+        if (target is null || !target.Object.IsAlive) return;
+
+        float dt = Time.DeltaTime;
+        var node = Node;
+        var position = node.Position;
+        var leader = target.Position;
+
+        var goal = new Vector3(position.X, leader.Y + _followOffset.Y, leader.Z + _followOffset.Z);
+        position = MoveTowards(position, goal, _forwardMoveSpeed * dt);
+
+        float share = Math.Clamp(_horizontalMoveSpeed * dt, 0f, 1f);
+        position.X += (leader.X - position.X) * share;
+        node.Position = position;
+    }
+
+    /// <summary>
+    /// Steps from <paramref name="current"/> towards <paramref name="goal"/> by at most
+    /// <paramref name="maxStep"/>, landing exactly on it when it is that close. A goal already
+    /// reached is returned as is rather than divided by a zero distance, and a negative step
+    /// (a negative speed) stands still instead of running away from the leader.
+    /// </summary>
+    internal static Vector3 MoveTowards(Vector3 current, Vector3 goal, float maxStep)
+    {
+        var delta = goal - current;
+        float distance = delta.Length();
+        if (distance == 0f || distance <= maxStep) return goal;
+        if (!(maxStep > 0f)) return current;
+        return current + delta * (maxStep / distance);
+    }
+
+    /// <summary>Reports a missing model and negative follow speeds.</summary>
+    public virtual void Validate(ValidationReport report)
+    {
+        if (_model is null) report.Error(nameof(_model), "must name the visual child that flies into place");
+        if (_forwardMoveSpeed < 0f) report.Error(nameof(_forwardMoveSpeed), Format.Apply("must not be negative, but is {0}", _forwardMoveSpeed));
+        if (_horizontalMoveSpeed < 0f) report.Error(nameof(_horizontalMoveSpeed), Format.Apply("must not be negative, but is {0}", _horizontalMoveSpeed));
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Particles;
+using AmmoRush.Engine.Rendering;
+using AmmoRush.Engine.Text;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+using AmmoRush.Framework.Services;
+
+namespace AmmoRush.Game.Targets;
+
+/// <summary>
+/// One numbered block of a <see cref="Tower"/>: it shows its number on a label, slides to the
+/// resting place its tower gives it, and bursts into debris of its own material. It has one
+/// look shown at a time out of <see cref="_meshRenderers"/>.
+/// </summary>
+public class TowerPart : Component, IValidatable
+{
+    /// <summary>1-based place from the bottom; the tower numbers its blocks at creation in gradient mode.</summary>
+    public int PartNumber;
+
+    public TextLabel? _healthTitle;
+    public AudioFileBase? _breakSound;
+
+    /// <summary>Distance units per second towards the resting position.</summary>
+    public float _moveSpeed = 10f;
+
+    /// <summary>The burst effect spawned where the block stood; its renderer takes the block's material.</summary>
+    public ParticleEffect? _explosionParticles;
+
+    /// <summary>The block's alternative looks.</summary>
+    public List<MeshRenderer> _meshRenderers = new();
+
+    [NonSerialized] Vector3 _restingPosition;
+    [NonSerialized] bool _hasRestingPosition;
+    [NonSerialized] int _currentHealth;
+
+    /// <summary>The block's number as last set by <see cref="SetHealthTitle"/>, rounded down.</summary>
+    public int PartHealth { get; private set; }
+
+    /// <summary>True once the block has burst.</summary>
+    public bool IsDestruct { get; private set; }
+
+    /// <summary>The number of looks the block can show.</summary>
+    public int VisualsMaxIndex => _meshRenderers.Count;
+
+    /// <summary>The number the label counts down.</summary>
+    public int CurrentHealth => _currentHealth;
+
+    /// <summary>Where the block is moving to; its own place until its tower gives it one.</summary>
+    public Vector3 RestingPosition => _hasRestingPosition ? _restingPosition : Node.Position;
+
+    /// <summary>Shows look <paramref name="index"/> and hides the others; an index outside the looks hides them all.</summary>
+    public void SetVisuals(int index)
+    {
+        for (int i = 0; i < _meshRenderers.Count; i++)
+            _meshRenderers[i]?.Object.SetActive(i == index);
+    }
+
+    /// <summary>Gives every look the same material.</summary>
+    public void SetMaterial(Material? material)
+    {
+        for (int i = 0; i < _meshRenderers.Count; i++)
+            if (_meshRenderers[i] is { } look) look.Material = material;
+    }
+
+    /// <summary>Sets the place the block slides to.</summary>
+    public void SetPosition(Vector3 restingPosition)
+    {
+        _restingPosition = restingPosition;
+        _hasRestingPosition = true;
+    }
+
+    /// <summary>Sets the block's number to <paramref name="value"/> rounded down, and shows <paramref name="value"/> itself (a share may be fractional).</summary>
+    public void SetHealthTitle(float value)
+    {
+        _currentHealth = Format.FloorToInt(value);
+        PartHealth = _currentHealth;
+        if (_healthTitle is not null) _healthTitle.Text = Format.Apply("{0}", value);
+    }
+
+    /// <summary>Counts the label down by one.</summary>
+    public void DecrementHealth()
+    {
+        if (_currentHealth > int.MinValue) _currentHealth--;
+        if (_healthTitle is not null) _healthTitle.Text = Format.Number(_currentHealth);
+    }
+
+    /// <summary>Bursts the block once: debris of its material where it stands, the break sound, and the block gone at the end of the frame.</summary>
+    public void Destruct()
+    {
+        if (IsDestruct) return;
+        IsDestruct = true;
+        if (Scene is not { } scene) return;
+        var debris = _explosionParticles is null ? null
+            : scene.Spawn(_explosionParticles.Object, Node.Position, Quaternion.Identity).GetComponent<ParticleRenderer>();
+        _breakSound?.Play();
+        if (debris is not null && _meshRenderers.Count > 0 && _meshRenderers[0] is { } look)
+            debris.Material = look.Material;
+        scene.Destroy(Object);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_hasRestingPosition) return;
+        var position = Node.Position;
+        if (position == _restingPosition) return;
+        // A negative speed would push the block away from its place for ever.
+        float step = MathF.Max(_moveSpeed, 0f) * Time.DeltaTime;
+        Node.Position = MoveTowards(position, _restingPosition, step);
+    }
+
+    static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxStep)
+    {
+        var delta = target - current;
+        float distance = delta.Length();
+        if (distance <= maxStep || distance == 0f) return target;
+        return current + delta / distance * maxStep;
+    }
+
+    public void Validate(ValidationReport report)
+    {
+        if (!(_moveSpeed > 0f)) report.Error(nameof(_moveSpeed), $"must be more than 0, but is {Format.Number(_moveSpeed)}");
+    }
+}

@@ -1,0 +1,17 @@
+using AmmoRush.Bot;
+using AmmoRush.Hosting.Replay;
+
+namespace AmmoRush.Hosting;
+
+/// <summary>A bot run over a game session: a stall boots the session again, and a recorder writes every frame.</summary>
+public static class SessionBot
+{
+    /// <summary>Plays the booted <paramref name="session"/> with the bot; returns the frames run.</summary>
+    public static int PlayBot(this GameSession session, BotRunOptions options, Action<LevelResult> onLevel, Action<string>? onProblem = null, ReplayWriter? recorder = null)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var runtime = session.Runtime;
+        Action<float>? afterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen);
+        return BotRun.Play(runtime, session.Boot, options, onLevel, onProblem, afterFrame);
+    }
+}

@@ -1,8 +1,0 @@
-using AmmoRush.Engine.World;
-
-namespace AmmoRush.Game;
-
-/// <summary>A marker for objects on the track; it has no values and no behaviour, and nothing reacts to it.</summary>
-public class FireRangePickup : Component
-{
-}

@@ -1,6 +1,0 @@
-namespace AmmoRush.Game;
-
-/// <summary>The bullet item of the ammunition stack: the component on the stacked bullet's template.</summary>
-public sealed class StackableBullet : StackableBase
-{
-}
