@@ -66,6 +66,9 @@ public sealed class Runtime : IDisposable
     /// <summary>The second source, seeded from the same run seed, for shuffles.</summary>
     public GameRandom ShuffleRandom { get; }
 
+    /// <summary>The services the game has published, read through each service's class-wide <c>Current</c>.</summary>
+    public ServiceRegistry Services { get; } = new();
+
     public InputState Input { get; } = new();
     public Screen Screen { get; }
     public IInputSource? InputSource { get; set; }

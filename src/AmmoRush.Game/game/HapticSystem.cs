@@ -1,3 +1,4 @@
+using AmmoRush.Engine;
 using AmmoRush.Engine.Platform;
 using AmmoRush.Framework.Flow;
 
@@ -9,8 +10,12 @@ namespace AmmoRush.Game;
 /// </summary>
 public class HapticSystem : PluginSystem
 {
-    /// <summary>The service in use on this thread's game, set by <see cref="Initialize"/>.</summary>
-    [ThreadStatic] public static HapticSystem? Current;
+    /// <summary>
+    /// The one in use in the running game: the instance most recently initialised (see <see cref="Initialize"/>), until its scene
+    /// goes. Kept in the runtime's service registry, so each game has its own; null when the game
+    /// has none, and it throws outside a running game.
+    /// </summary>
+    public static HapticSystem? Current => Ambient.Services.Get<HapticSystem>();
 
     /// <summary>Whether output is switched on when the service starts; nothing changes it, and nothing stores it.</summary>
     [NonSerialized] public bool isVibration = true;
@@ -19,7 +24,7 @@ public class HapticSystem : PluginSystem
     public override void Initialize(string gamePrefix)
     {
         base.Initialize(gamePrefix);
-        Current = this;
+        Runtime.Services.Publish(this);
     }
 
     // The library's switch is global, so each level's service switches output on again.
@@ -27,7 +32,7 @@ public class HapticSystem : PluginSystem
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        Scene?.Runtime.Services.Withdraw(this);
     }
 
     /// <summary>Switches all output of the haptics library on or off; <see cref="isVibration"/> stays as it is.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine;
 using AmmoRush.Engine.Cameras;
 using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Tweening;
@@ -20,8 +21,12 @@ namespace AmmoRush.Game;
 /// </remarks>
 public class HelperHandSystem : PluginSystem, IValidatable
 {
-    /// <summary>The service in use on this thread's game, set by <see cref="Initialize"/>.</summary>
-    [ThreadStatic] public static HelperHandSystem? Current;
+    /// <summary>
+    /// The one in use in the running game: the instance most recently initialised (see <see cref="Initialize"/>), until its scene
+    /// goes. Kept in the runtime's service registry, so each game has its own; null when the game
+    /// has none, and it throws outside a running game.
+    /// </summary>
+    public static HelperHandSystem? Current => Ambient.Services.Get<HelperHandSystem>();
 
     /// <summary>Show the hand only while the screen is touched.</summary>
     public bool _hideWhenNotClicked;
@@ -55,7 +60,7 @@ public class HelperHandSystem : PluginSystem, IValidatable
     public override void Initialize(string gamePrefix)
     {
         base.Initialize(gamePrefix);
-        Current = this;
+        Runtime.Services.Publish(this);
         _camera = Scene?.Cameras.Main;
         _playerInput = Scene?.Find<PlayerInput>();
         _gameStateMachine = Scene?.Find<GameStateMachine>();
@@ -63,7 +68,7 @@ public class HelperHandSystem : PluginSystem, IValidatable
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        Scene?.Runtime.Services.Withdraw(this);
     }
 
     /// <summary>Punches the hand's scale with the authored strength, length, oscillations and elasticity; it ends at its resting scale.</summary>

@@ -56,17 +56,22 @@ public class ServiceCurrentTests
         using var game = new ServiceGame();
         var here = game.AddService(Makers[which]());
 
+        Exception? outsideAnyGame = null;
         PluginSystem? seenThere = here;
         PluginSystem? publishedThere = null;
         var thread = new Thread(() =>
         {
-            seenThere = CurrentOf(here);
+            // With no game running on a thread there is no service to read, and it says so.
+            outsideAnyGame = Record.Exception(() => CurrentOf(here));
             using var other = new ServiceGame();
+            seenThere = CurrentOf(here);
             publishedThere = other.AddService(Makers[which]());
         });
         thread.Start();
         thread.Join();
 
+        var error = Assert.IsType<InvalidOperationException>(outsideAnyGame);
+        Assert.Contains("Current needs a running game", error.Message);
         Assert.Null(seenThere);
         Assert.NotNull(publishedThere);
         Assert.Same(here, CurrentOf(here));

@@ -151,6 +151,7 @@ public class HelpersCoreTests
     [InlineData(1f, 2f, 3f)]
     public void GetRandomVector3Between_a_point_and_itself_is_that_point(float x, float y, float z)
     {
+        using var game = new TestRuntime();
         var p = new Vector3(x, y, z);
         Assert.Equal(p, Helpers.GetRandomVector3Between(p, p));
     }

@@ -1,3 +1,4 @@
+using AmmoRush.Engine;
 using AmmoRush.Engine.Audio;
 using AmmoRush.Framework.Flow;
 
@@ -19,8 +20,12 @@ public class AudioSystem : PluginSystem
     /// <summary>The highest pitch the audio device plays: an octave up.</summary>
     public const float MaxPitch = 2f;
 
-    /// <summary>The service in use on this thread's game, set by <see cref="Initialize"/>.</summary>
-    [ThreadStatic] public static AudioSystem? Current;
+    /// <summary>
+    /// The one in use in the running game: the instance most recently initialised (see <see cref="Initialize"/>), until its scene
+    /// goes. Kept in the runtime's service registry, so each game has its own; null when the game
+    /// has none, and it throws outside a running game.
+    /// </summary>
+    public static AudioSystem? Current => Ambient.Services.Get<AudioSystem>();
 
     /// <summary>Plays every sound at normal pitch.</summary>
     public AudioSource? _oneShotAudioSource;
@@ -36,12 +41,12 @@ public class AudioSystem : PluginSystem
     public override void Initialize(string gamePrefix)
     {
         base.Initialize(gamePrefix);
-        Current = this;
+        Runtime.Services.Publish(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        Scene?.Runtime.Services.Withdraw(this);
     }
 
     /// <summary>The game time in seconds, as the play history records it.</summary>

@@ -1,3 +1,4 @@
+using AmmoRush.Engine;
 using AmmoRush.Engine.Text;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
@@ -14,8 +15,12 @@ public class CurrencySystem : PluginSystem
 {
     const string SaveSuffix = "-crncy";
 
-    /// <summary>The service in use on this thread's game, set by <see cref="Initialize"/>.</summary>
-    [ThreadStatic] public static CurrencySystem? Current;
+    /// <summary>
+    /// The one in use in the running game: the instance most recently initialised (see <see cref="Initialize"/>), until its scene
+    /// goes. Kept in the runtime's service registry, so each game has its own; null when the game
+    /// has none, and it throws outside a running game.
+    /// </summary>
+    public static CurrencySystem? Current => Ambient.Services.Get<CurrencySystem>();
 
     /// <summary>Every label that shows the balance.</summary>
     public List<TextLabel> _currencyTitles = new();
@@ -27,7 +32,7 @@ public class CurrencySystem : PluginSystem
     public override void Initialize(string gamePrefix)
     {
         base.Initialize(gamePrefix);
-        Current = this;
+        Runtime.Services.Publish(this);
         UpdateUI();
     }
 
@@ -86,6 +91,6 @@ public class CurrencySystem : PluginSystem
     protected override void OnDestroyed()
     {
         // The next scene's service takes over; a destroyed one must not stay reachable.
-        if (ReferenceEquals(Current, this)) Current = null;
+        Scene?.Runtime.Services.Withdraw(this);
     }
 }

@@ -1,3 +1,4 @@
+using AmmoRush.Engine;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Flow;
 
@@ -12,8 +13,12 @@ public class UpgradeSystem : PluginSystem
 {
     const string SaveInfix = "-upg-";
 
-    /// <summary>The service in use on this thread's game, set by <see cref="Initialize"/>.</summary>
-    [ThreadStatic] public static UpgradeSystem? Current;
+    /// <summary>
+    /// The one in use in the running game: the instance most recently initialised (see <see cref="Initialize"/>), until its scene
+    /// goes. Kept in the runtime's service registry, so each game has its own; null when the game
+    /// has none, and it throws outside a running game.
+    /// </summary>
+    public static UpgradeSystem? Current => Ambient.Services.Get<UpgradeSystem>();
 
     /// <summary>The upgrades on offer, in display order.</summary>
     public List<Upgrade> _availableUpgrades = new();
@@ -25,7 +30,7 @@ public class UpgradeSystem : PluginSystem
     public override void Initialize(string gamePrefix)
     {
         base.Initialize(gamePrefix);
-        Current = this;
+        Runtime.Services.Publish(this);
     }
 
     // Drawn before the first frame, once every service has been initialised.
@@ -33,7 +38,7 @@ public class UpgradeSystem : PluginSystem
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        Scene?.Runtime.Services.Withdraw(this);
     }
 
     /// <summary>The first upgrade on offer whose id equals <paramref name="upgradeID"/> exactly; null when none does.</summary>

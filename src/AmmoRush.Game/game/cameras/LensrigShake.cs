@@ -1,3 +1,4 @@
+using AmmoRush.Engine;
 using AmmoRush.Engine.Cameras;
 using AmmoRush.Engine.World;
 
@@ -10,8 +11,12 @@ namespace AmmoRush.Game.Cameras;
 /// </summary>
 public class LensrigShake : Component
 {
-    /// <summary>The most recently created shake on this thread's game.</summary>
-    [ThreadStatic] public static LensrigShake? Current;
+    /// <summary>
+    /// The one in use in the running game: the instance most recently created, until its scene
+    /// goes. Kept in the runtime's service registry, so each game has its own; null when the game
+    /// has none, and it throws outside a running game.
+    /// </summary>
+    public static LensrigShake? Current => Ambient.Services.Get<LensrigShake>();
 
     /// <summary>The virtual camera on the same object, whose noise is driven.</summary>
     [NonSerialized] internal VirtualCamera? _virtualCamera;
@@ -22,12 +27,12 @@ public class LensrigShake : Component
     protected override void OnCreated()
     {
         _virtualCamera = GetComponent<VirtualCamera>();
-        Current = this;
+        Runtime.Services.Publish(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        Scene?.Runtime.Services.Withdraw(this);
     }
 
     /// <summary>
