@@ -1,3 +1,4 @@
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using AmmoRush.Game.Util;
 
@@ -96,7 +97,7 @@ public class PositionChanger : Component
 
         var node = Node;
         var goal = _target!.Position;
-        node.Position = Motion.MoveTowards(node.Position, goal, _currentMoveSpeed * Time.DeltaTime);
+        node.Position = Vectors.MoveTowards(node.Position, goal, _currentMoveSpeed * Time.DeltaTime);
         if (!_isLooping) return;
         if ((node.Position - goal).LengthSquared() >= ArrivalDistanceSquared) return;
 

@@ -1,3 +1,4 @@
+using AmmoRush.Engine.Math;
 using System.Numerics;
 using AmmoRush.Engine.Animation;
 using AmmoRush.Engine.Files;
@@ -63,7 +64,7 @@ public class RunnerPlayerBase : PlayerBase, IValidatable
         {
             var position = node.Position;
             var target = Helpers.ReplaceZ(Helpers.ReplaceY(_targetPosition, position.Y), position.Z);
-            node.Position = MoveTowards(position, target, _directionChangeSpeed * dt);
+            node.Position = Vectors.MoveTowards(position, target, _directionChangeSpeed * dt);
         }
         else if (_playerInput is not null && _playerInput.IsTouching)
         {
@@ -77,7 +78,7 @@ public class RunnerPlayerBase : PlayerBase, IValidatable
             }
             var position = node.Position;
             if ((touchX > position.X && canRight) || (touchX < position.X && canLeft))
-                node.Position = MoveTowards(position, new Vector3(touchX, position.Y, position.Z), _directionChangeSpeed * dt);
+                node.Position = Vectors.MoveTowards(position, new Vector3(touchX, position.Y, position.Z), _directionChangeSpeed * dt);
         }
 
         var p = node.Position;
@@ -103,14 +104,6 @@ public class RunnerPlayerBase : PlayerBase, IValidatable
         if (x < _minMovementX) x = _minMovementX;
         else if (x > _maxMovementX) x = _maxMovementX;
         _targetPosition = new Vector3(x, 0f, 0f);
-    }
-
-    static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxStep)
-    {
-        var delta = target - current;
-        float distance = delta.Length();
-        if (distance <= maxStep || distance < 1e-9f) return target;
-        return current + delta / distance * maxStep;
     }
 
     public virtual void Validate(ValidationReport report)

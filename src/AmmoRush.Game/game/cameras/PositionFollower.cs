@@ -1,3 +1,4 @@
+using AmmoRush.Engine.Math;
 using System.Numerics;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Components;
@@ -41,7 +42,7 @@ public class PositionFollower : Component
 
         var node = Node;
         float step = _followSpeed * Time.DeltaTime;
-        if (_useLocalSpace) node.LocalPosition = Motion.MoveTowards(node.LocalPosition, goal, step);
-        else node.Position = Motion.MoveTowards(node.Position, goal, step);
+        if (_useLocalSpace) node.LocalPosition = Vectors.MoveTowards(node.LocalPosition, goal, step);
+        else node.Position = Vectors.MoveTowards(node.Position, goal, step);
     }
 }

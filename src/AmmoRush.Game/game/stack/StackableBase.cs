@@ -1,3 +1,4 @@
+using AmmoRush.Engine.Math;
 using System.Numerics;
 using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Text;
@@ -64,26 +65,11 @@ public abstract class StackableBase : Component, IValidatable
         var leader = target.Position;
 
         var goal = new Vector3(position.X, leader.Y + _followOffset.Y, leader.Z + _followOffset.Z);
-        position = MoveTowards(position, goal, _forwardMoveSpeed * dt);
+        position = Vectors.MoveTowards(position, goal, _forwardMoveSpeed * dt);
 
         float share = Math.Clamp(_horizontalMoveSpeed * dt, 0f, 1f);
         position.X += (leader.X - position.X) * share;
         node.Position = position;
-    }
-
-    /// <summary>
-    /// Steps from <paramref name="current"/> towards <paramref name="goal"/> by at most
-    /// <paramref name="maxStep"/>, landing exactly on it when it is that close. A goal already
-    /// reached is returned as is rather than divided by a zero distance, and a negative step
-    /// (a negative speed) stands still instead of running away from the leader.
-    /// </summary>
-    internal static Vector3 MoveTowards(Vector3 current, Vector3 goal, float maxStep)
-    {
-        var delta = goal - current;
-        float distance = delta.Length();
-        if (distance == 0f || distance <= maxStep) return goal;
-        if (!(maxStep > 0f)) return current;
-        return current + delta * (maxStep / distance);
     }
 
     /// <summary>Reports a missing model and negative follow speeds.</summary>

@@ -1,3 +1,4 @@
+using AmmoRush.Engine.Math;
 using System.Numerics;
 using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Particles;
@@ -107,15 +108,7 @@ public class TowerPart : Component, IValidatable
         if (position == _restingPosition) return;
         // A negative speed would push the block away from its place for ever.
         float step = MathF.Max(_moveSpeed, 0f) * Time.DeltaTime;
-        Node.Position = MoveTowards(position, _restingPosition, step);
-    }
-
-    static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxStep)
-    {
-        var delta = target - current;
-        float distance = delta.Length();
-        if (distance <= maxStep || distance == 0f) return target;
-        return current + delta / distance * maxStep;
+        Node.Position = Vectors.MoveTowards(position, _restingPosition, step);
     }
 
     public void Validate(ValidationReport report)

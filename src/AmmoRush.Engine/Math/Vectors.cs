@@ -1,20 +1,22 @@
 using System.Numerics;
 
-namespace AmmoRush.Framework.Components;
+namespace AmmoRush.Engine.Math;
 
-/// <summary>Constant-speed steps towards a goal, shared by the components that move a node.</summary>
-internal static class Motion
+/// <summary>Vector steps shared by everything that moves a node at a constant speed.</summary>
+public static class Vectors
 {
     /// <summary>
     /// The point <paramref name="maxStep"/> along the straight line from <paramref name="current"/>
     /// to <paramref name="goal"/>; exactly <paramref name="goal"/> when it is that close or closer,
-    /// so a step never overshoots. A step of 0 or less holds still, so a negative speed never
-    /// carries a node away from its goal.
+    /// so a step never overshoots. A step of 0 or less, or one that is not a number, holds still,
+    /// so a negative speed never carries a node away from its goal; so does a goal that is not a
+    /// finite point.
     /// </summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 goal, float maxStep)
     {
         var delta = goal - current;
         float distance = delta.Length();
+        if (!float.IsFinite(distance)) return current;
         if (distance == 0f || distance <= maxStep) return goal;
         if (!(maxStep > 0f)) return current;
         return current + delta * (maxStep / distance);
