@@ -55,11 +55,11 @@ public sealed partial class AssetLibrary
         return SortedByFile(lines);
     }
 
-    static void CheckRules(string file, List<ValidationTarget> targets, IReadOnlyList<World.SceneObject> roots, List<string> lines)
+    void CheckRules(string file, List<ValidationTarget> targets, IReadOnlyList<World.SceneObject> roots, List<string> lines)
     {
         foreach (var (target, fieldsPath) in targets)
         {
-            var report = new ValidationReport { SceneRoots = roots };
+            var report = new ValidationReport { SceneRoots = roots, Registry = Registry };
             try
             {
                 target.Validate(report);

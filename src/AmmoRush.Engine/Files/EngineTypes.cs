@@ -6,6 +6,8 @@ public static class EngineTypes
     /// <summary>Adds every engine type, folder by folder, each through its own registration class.</summary>
     public static TypeRegistry RegisterEngineTypes(this TypeRegistry registry)
     {
+        // The plain shapes any interface can tint; a game adds its own icons.
+        registry.RegisterSprites("square", "rounded", "circle", "ring", "triangle", "diamond", "star", "heart", "arrow");
         registry.Register<Audio.AudioClip>();
         Audio.AudioRegistration.Register(registry);
         Ui.UiRegistration.Register(registry);

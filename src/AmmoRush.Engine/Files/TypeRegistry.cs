@@ -10,6 +10,8 @@ public sealed class TypeRegistry
 {
     readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     readonly Dictionary<Type, string> _names = new();
+    readonly List<string> _spriteNames = new();
+    readonly HashSet<string> _sprites = new(StringComparer.Ordinal);
 
     public TypeRegistry Register<T>() where T : class => Register(typeof(T));
 
@@ -31,6 +33,26 @@ public sealed class TypeRegistry
     public string NameOf(Type type) => _names.TryGetValue(type, out var n) ? n : type.Name;
 
     public IEnumerable<Type> Types => _names.Keys;
+
+    /// <summary>Adds sprite names that image and sprite fields may hold; the platform draws them by name.</summary>
+    public TypeRegistry RegisterSprites(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(name);
+            if (_sprites.Add(name)) _spriteNames.Add(name);
+        }
+        return this;
+    }
+
+    /// <summary>Every registered sprite name, in the order registered.</summary>
+    public IReadOnlyList<string> SpriteNames => _spriteNames;
+
+    public bool IsSprite(string? name) => name is not null && _sprites.Contains(name);
+
+    /// <summary>The rule break for a sprite field, or null when <paramref name="name"/> is a registered sprite.</summary>
+    public string? CheckSprite(string? name) =>
+        IsSprite(name) ? null : $"must be a registered sprite (\"{string.Join("\", \"", _spriteNames.Take(3))}\", ...), but is \"{name}\"";
 
     public bool IsComponent(Type type) => typeof(Component).IsAssignableFrom(type);
     public bool IsDataAsset(Type type) => typeof(DataAsset).IsAssignableFrom(type);

@@ -22,6 +22,9 @@ public sealed class ValidationReport
     /// </summary>
     public IReadOnlyList<World.SceneObject> SceneRoots { get; init; } = Array.Empty<World.SceneObject>();
 
+    /// <summary>The registry the checked file was read with, for names it must hold (sprites); null when checked alone.</summary>
+    public TypeRegistry? Registry { get; init; }
+
     /// <summary>Reports that <paramref name="field"/> breaks a rule ("must be at least 2, but is 1").</summary>
     public void Error(string field, string message) => _errors.Add((field, message));
 }

@@ -7,7 +7,7 @@ namespace AmmoRush.Engine.Rendering;
 /// <summary>A flat sprite in the world, in the x/y plane of its node, one unit across before the node's scale.</summary>
 public class SpriteRenderer : Component, IValidatable
 {
-    /// <summary>A name from <see cref="Sprites.BuiltIn"/>.</summary>
+    /// <summary>A name from the registry's sprites (<see cref="Files.TypeRegistry.SpriteNames"/>).</summary>
     public string Sprite = "rounded";
 
     /// <summary>Tints the sprite; the alpha fades it.</summary>
@@ -15,6 +15,6 @@ public class SpriteRenderer : Component, IValidatable
 
     public void Validate(ValidationReport report)
     {
-        if (Sprites.CheckName(Sprite) is { } error) report.Error(nameof(Sprite), error);
+        if (report.Registry?.CheckSprite(Sprite) is { } error) report.Error(nameof(Sprite), error);
     }
 }

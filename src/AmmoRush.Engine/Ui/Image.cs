@@ -8,7 +8,7 @@ namespace AmmoRush.Engine.Ui;
 /// <summary>A sprite drawn over the widget's rectangle on a canvas.</summary>
 public class Image : Component, IValidatable
 {
-    /// <summary>A name from <see cref="Sprites.BuiltIn"/>; code may swap it at any time.</summary>
+    /// <summary>A name from the registry's sprites (<see cref="Files.TypeRegistry.SpriteNames"/>); code may swap it at any time.</summary>
     public string Sprite = "rounded";
 
     /// <summary>Tints the sprite; the alpha fades it.</summary>
@@ -16,6 +16,6 @@ public class Image : Component, IValidatable
 
     public void Validate(ValidationReport report)
     {
-        if (Sprites.CheckName(Sprite) is { } error) report.Error(nameof(Sprite), error);
+        if (report.Registry?.CheckSprite(Sprite) is { } error) report.Error(nameof(Sprite), error);
     }
 }

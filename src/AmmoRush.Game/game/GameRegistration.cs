@@ -7,6 +7,9 @@ public static class GameRegistration
 {
     public static void Register(TypeRegistry r)
     {
+        // The game's icons, drawn by the platform by these names.
+        r.RegisterSprites("hand", "coin", "bullet", "damage", "firerate", "range", "gem", "lock", "check", "cross",
+            "play", "pause", "restart", "settings", "sound", "vibration", "crown", "skull");
         r.Register<InitialScene>();
         r.Register<HelperHandSystem>();
         r.Register<GameManager>();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using AmmoRush.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -20,14 +19,14 @@ internal sealed class SpriteAtlas : IDisposable
 
     public SpriteAtlas()
     {
-        var names = Sprites.BuiltIn;
-        _rows = (names.Count + Columns - 1) / Columns;
+        var names = SpriteShapes.Names;
+        _rows = (names.Length + Columns - 1) / Columns;
         _target = LoadRenderTexture(Columns * Cell, _rows * Cell);
         BeginTextureMode(_target);
         // Transparent white around the shapes, so that filtered edges do not darken.
         ClearBackground(new Color(255, 255, 255, 0));
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < names.Count; i++)
+        for (int i = 0; i < names.Length; i++)
         {
             _cells[names[i]] = i;
             SpriteShapes.Draw(names[i], new Rectangle(i % Columns * Cell, i / Columns * Cell, Cell, Cell));

@@ -17,6 +17,14 @@ internal static class SpriteShapes
     static readonly Color Red = new(229, 57, 53, 255);
     static readonly Color Green = new(67, 176, 71, 255);
 
+    /// <summary>Every sprite this file can draw, shapes first: what the atlas holds.</summary>
+    public static readonly string[] Names =
+    {
+        "square", "rounded", "circle", "ring", "triangle", "diamond", "star", "heart", "arrow",
+        "hand", "coin", "bullet", "damage", "firerate", "range", "gem", "lock", "check", "cross",
+        "play", "pause", "restart", "settings", "sound", "vibration", "crown", "skull",
+    };
+
     public static void Draw(string name, Rectangle cell)
     {
         float s = cell.Width;

@@ -77,18 +77,21 @@ public class RenderingComponentTests
     }
 
     [Theory]
-    [InlineData("rounded", true)]
-    [InlineData("coin", true)]
-    [InlineData("firerate", true)]
-    [InlineData("Coin", false)]
-    [InlineData("", false)]
-    public void Sprite_fields_must_name_a_built_in_sprite(string sprite, bool valid)
+    [InlineData("rounded", false, true)]
+    [InlineData("rounded", true, true)]  // the engine's own shapes
+    [InlineData("coin", false, true)]
+    [InlineData("coin", true, false)]    // an icon of the game's, unknown to the engine alone
+    [InlineData("firerate", false, true)]
+    [InlineData("Coin", false, false)]
+    [InlineData("", false, false)]
+    public void Sprite_fields_must_name_a_registered_sprite(string sprite, bool engineOnly, bool valid)
     {
+        var registry = engineOnly ? new TypeRegistry().RegisterEngineTypes() : AmmoRush.GameTypes.CreateRegistry();
         var renderer = new SpriteRenderer { Sprite = sprite };
         var image = new Image { Sprite = sprite };
         foreach (IValidatable v in new IValidatable[] { renderer, image })
         {
-            var report = new ValidationReport();
+            var report = new ValidationReport { Registry = registry };
             v.Validate(report);
             if (valid) Assert.Empty(report.Errors);
             else Assert.Equal("Sprite", Assert.Single(report.Errors).Field);

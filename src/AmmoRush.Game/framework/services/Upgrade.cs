@@ -41,8 +41,8 @@ public class Upgrade : DataAsset, IValidatable
     public void Validate(ValidationReport report)
     {
         if (string.IsNullOrEmpty(UpgradeID)) report.Error(nameof(UpgradeID), "must not be empty");
-        if (UpgradeIcon.Length > 0 && !Sprites.IsBuiltIn(UpgradeIcon))
-            report.Error(nameof(UpgradeIcon), $"must be empty or a built-in sprite, but is \"{UpgradeIcon}\"");
+        if (UpgradeIcon.Length > 0 && report.Registry is { } registry && !registry.IsSprite(UpgradeIcon))
+            report.Error(nameof(UpgradeIcon), $"must be empty or a registered sprite, but is \"{UpgradeIcon}\"");
         if (MinLevel < 0) report.Error(nameof(MinLevel), $"must be at least 0, but is {MinLevel}");
         if (MaxLevel < MinLevel) report.Error(nameof(MaxLevel), $"must be at least {nameof(MinLevel)} ({MinLevel}), but is {MaxLevel}");
         // A negative price would pay the player for buying.
