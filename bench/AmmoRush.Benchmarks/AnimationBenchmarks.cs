@@ -30,7 +30,7 @@ public class AnimationBenchmarks
     public void Setup()
     {
         var assets = new AssetLibrary(Path.Combine(AppContext.BaseDirectory, "assets"), new TypeRegistry().RegisterEngineTypes(), new AmmoRush.Engine.Logging.Log());
-        _runtime = new Runtime(new RuntimeOptions { Assets = assets, Store = new MemoryKeyValueStore() });
+        _runtime = new Runtime(new RuntimeOptions { Screen = AmmoRush.Game.GameScreen.Create(), Assets = assets, Store = new MemoryKeyValueStore() });
         _scene = _runtime.LoadEmptyScene("Bench");
         var controller = assets.LoadAsset<AnimatorController>("animation/Humanoid");
         for (int i = 0; i < 100; i++)

@@ -30,6 +30,7 @@ public class FrameBenchmarks
         _assets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
         _runtime = new Runtime(new RuntimeOptions
         {
+            Screen = AmmoRush.Game.GameScreen.Create(),
             Assets = new AssetLibrary(_assets, new TypeRegistry(), new AmmoRush.Engine.Logging.Log()),
             Store = new MemoryKeyValueStore(),
         });

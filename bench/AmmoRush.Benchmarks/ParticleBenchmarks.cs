@@ -42,6 +42,7 @@ public class ParticleBenchmarks
         _assets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
         _runtime = new Runtime(new RuntimeOptions
         {
+            Screen = AmmoRush.Game.GameScreen.Create(),
             Assets = new AssetLibrary(_assets, new TypeRegistry(), new AmmoRush.Engine.Logging.Log()),
             Store = new MemoryKeyValueStore(),
         });

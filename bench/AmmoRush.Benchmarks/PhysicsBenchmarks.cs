@@ -23,6 +23,7 @@ public abstract class PhysicsBenchmarkBase
         _assets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
         _runtime = new Runtime(new RuntimeOptions
         {
+            Screen = AmmoRush.Game.GameScreen.Create(),
             Assets = new AssetLibrary(_assets, new TypeRegistry().RegisterEngineTypes(), new AmmoRush.Engine.Logging.Log()),
             Store = new MemoryKeyValueStore(),
         });

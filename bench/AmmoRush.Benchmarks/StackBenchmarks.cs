@@ -37,6 +37,7 @@ public class StackBenchmarks
         var assetsRoot = shipped ? Path.Combine(AppContext.BaseDirectory, "assets") : _emptyAssets;
         _runtime = new Runtime(new RuntimeOptions
         {
+            Screen = AmmoRush.Game.GameScreen.Create(),
             Assets = new AssetLibrary(assetsRoot, GameTypes.CreateRegistry(), new AmmoRush.Engine.Logging.Log()),
             Store = new MemoryKeyValueStore(),
         });

@@ -23,7 +23,7 @@ public class UiPointerBenchmarks
     Runtime _runtime = null!;
     UiSystem _ui = null!;
     readonly InputState _input = new();
-    readonly Screen _screen = new(540, 960);
+    readonly Screen _screen = AmmoRush.Game.GameScreen.Create();
     int _frame;
     int _clicks;
 

@@ -15,7 +15,7 @@ public sealed class RuntimeOptions
     public required IKeyValueStore Store { get; init; }
     public Log Log { get; init; } = new();
     public int Seed { get; init; }
-    public Screen Screen { get; init; } = new();
+    public required Screen Screen { get; init; }
     public IInputSource? InputSource { get; init; }
     public IAudioOutput Audio { get; init; } = new SilentAudio();
     public IHaptics Haptics { get; init; } = new NoHaptics();

@@ -77,7 +77,7 @@ public class InputConversionTests
     public void The_horizontal_axis_adds_keys_and_the_stick_past_its_dead_zone(bool left, bool right, float stick, float expected)
     {
         var state = new InputState();
-        new RaylibInput().Apply(new DeviceSample { ScreenWidth = 10, ScreenHeight = 10, LeftHeld = left, RightHeld = right, StickX = stick }, state, new Screen());
+        new RaylibInput().Apply(new DeviceSample { ScreenWidth = 10, ScreenHeight = 10, LeftHeld = left, RightHeld = right, StickX = stick }, state, new Screen(540, 960));
         Assert.Equal(expected, state.GetAxis("Horizontal"), 4);
     }
 

@@ -69,13 +69,19 @@ public sealed class WindowFixture : IDisposable
         public void Write(in LogEntry entry) => _lines.Add(entry.Message);
     }
 
+    static Screen WithGameReference(Screen screen)
+    {
+        screen.UiReference = AmmoRush.Game.GameScreen.UiReference;
+        return screen;
+    }
+
     /// <summary>A runtime on the window's screen and sound, with the engine's types and an in-memory store.</summary>
     public Runtime NewRuntime(IInputSource? input = null) => new(new RuntimeOptions
     {
         Assets = new AssetLibrary(Display.AssetsDirectory, new TypeRegistry().RegisterEngineTypes(), Log),
         Store = new MemoryKeyValueStore(),
         Log = Log,
-        Screen = Host.Screen,
+        Screen = WithGameReference(Host.Screen),
         Audio = Host.Audio,
         InputSource = input ?? Host.Input,
         RethrowComponentErrors = true,

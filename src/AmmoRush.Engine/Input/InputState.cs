@@ -100,7 +100,7 @@ public interface IInputSource
 /// <summary>The size of the window's drawing area in pixels, current after every resize.</summary>
 public sealed class Screen
 {
-    public Screen(int width = 540, int height = 960)
+    public Screen(int width, int height)
     {
         Width = width;
         Height = height;
@@ -108,4 +108,10 @@ public sealed class Screen
 
     public int Width { get; set; }
     public int Height { get; set; }
+
+    /// <summary>
+    /// The size, in reference pixels, of the screen that overlay widgets are authored for; the
+    /// game sets it. Zero (the default) lays widgets out in window pixels.
+    /// </summary>
+    public System.Numerics.Vector2 UiReference { get; set; }
 }

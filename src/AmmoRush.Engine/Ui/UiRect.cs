@@ -6,7 +6,7 @@ using AmmoRush.Engine.World;
 namespace AmmoRush.Engine.Ui;
 
 /// <summary>
-/// The place and size of an overlay widget, in reference pixels of a 1080×1920 screen, relative
+/// The place and size of an overlay widget, in reference pixels of the screen the interface is authored for (<see cref="Screen.UiReference"/>), relative
 /// to its parent rectangle: the nearest ancestor's <see cref="UiRect"/>, or the whole window at a
 /// canvas. The widget's <see cref="Pivot"/> point sits at the <see cref="Anchor"/> point of the
 /// parent plus <see cref="Offset"/>. See <see cref="UiLayout"/> for how reference pixels map to

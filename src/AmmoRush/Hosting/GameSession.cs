@@ -4,6 +4,7 @@ using AmmoRush.Engine.Input;
 using AmmoRush.Engine.Logging;
 using AmmoRush.Engine.Platform;
 using AmmoRush.Engine.Store;
+using AmmoRush.Game;
 
 namespace AmmoRush.Hosting;
 
@@ -50,7 +51,8 @@ public sealed class GameSession : IDisposable
             Store = Store,
             Log = Log,
             Seed = options.Seed,
-            Screen = screen,
+            // The game's overlays are authored for its reference screen, whatever the window's size.
+            Screen = WithGameReference(screen),
             InputSource = input,
             Audio = audio ?? new SilentAudio(),
             Haptics = haptics ?? new NoHaptics(),
@@ -71,7 +73,13 @@ public sealed class GameSession : IDisposable
     public Runtime Runtime { get; }
 
     public static GameSession Open(GameOptions options, Screen? screen = null, IAudioOutput? audio = null, IHaptics? haptics = null, IInputSource? input = null) =>
-        new(options, screen ?? new Screen(), audio, haptics, input);
+        new(options, screen ?? GameScreen.Create(), audio, haptics, input);
+
+    static Screen WithGameReference(Screen screen)
+    {
+        screen.UiReference = GameScreen.UiReference;
+        return screen;
+    }
 
     /// <summary>Loads the boot scene; false when it does not load (the errors are logged).</summary>
     public bool Boot() => Runtime.LoadSceneNow(BootScene);

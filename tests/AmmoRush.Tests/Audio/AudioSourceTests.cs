@@ -22,6 +22,7 @@ public class AudioSourceTests
             Log.AddSink(Captured);
             Runtime = new Runtime(new RuntimeOptions
             {
+                Screen = AmmoRush.Game.GameScreen.Create(),
                 // Nothing is read from the assets folder in these tests.
                 Assets = new AssetLibrary(Path.GetTempPath(), new TypeRegistry().RegisterEngineTypes(), Log),
                 Store = new MemoryKeyValueStore(),

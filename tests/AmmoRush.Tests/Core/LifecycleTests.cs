@@ -198,7 +198,7 @@ public class LifecycleTests
     public void A_component_error_is_logged_and_the_frame_goes_on_when_not_rethrown()
     {
         var game = new TestRuntime();
-        var runtime = new AmmoRush.Engine.Runtime(new AmmoRush.Engine.RuntimeOptions { Assets = game.Runtime.Assets, Store = game.Store, Log = game.Log });
+        var runtime = new AmmoRush.Engine.Runtime(new AmmoRush.Engine.RuntimeOptions { Screen = AmmoRush.Game.GameScreen.Create(), Assets = game.Runtime.Assets, Store = game.Store, Log = game.Log });
         var scene = runtime.LoadEmptyScene();
         scene.CreateObject("bad").AddComponent<Thrower>();
         var journal = new List<string>();

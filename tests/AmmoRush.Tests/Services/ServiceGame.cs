@@ -43,6 +43,7 @@ sealed class ServiceGame : IDisposable
         Store = store ?? new MemoryKeyValueStore();
         Runtime = new Runtime(new RuntimeOptions
         {
+            Screen = AmmoRush.Game.GameScreen.Create(),
             Assets = new AssetLibrary(assetsRoot ?? Path.GetTempPath(), GameTypes.CreateRegistry(), Log),
             Store = Store,
             Log = Log,

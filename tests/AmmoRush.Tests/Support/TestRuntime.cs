@@ -25,6 +25,7 @@ public sealed class TestRuntime : IDisposable
         Store = store ?? new MemoryKeyValueStore();
         Runtime = new Runtime(new RuntimeOptions
         {
+            Screen = AmmoRush.Game.GameScreen.Create(),
             Assets = assets,
             Store = Store,
             Log = Log,

@@ -40,7 +40,7 @@ public class UiLayoutTests
         using var game = new TestRuntime();
         game.NewScene();
         var rect = AddRect(game, anchor, pivot, offset, size);
-        AssertRect(expected, rect.GetScreenRect(new Screen(width, height)));
+        AssertRect(expected, rect.GetScreenRect(AmmoRush.Game.GameScreen.Create(width, height)));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class UiLayoutTests
         child.Pivot = new(1, 1);
         child.Offset = new(-20, -20);
         child.Size = new(100, 50);
-        var screen = new Screen(540, 960);
+        var screen = AmmoRush.Game.GameScreen.Create(540, 960);
 
         AssertRect(new(170, 380, 200, 200), panel.GetScreenRect(screen));
         AssertRect(new(310, 545, 50, 25), child.GetScreenRect(screen));
@@ -92,7 +92,18 @@ public class UiLayoutTests
         game.NewScene();
         var rect = AddRect(game, Vector2.Zero, Vector2.Zero, new(500, 500), new(10, 10));
         rect.FillParent = true;
-        AssertRect(new(0, 0, width, height), rect.GetScreenRect(new Screen(width, height)));
+        AssertRect(new(0, 0, width, height), rect.GetScreenRect(AmmoRush.Game.GameScreen.Create(width, height)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]        // no reference size: reference pixels are window pixels
+    [InlineData(1080f, 0f, 1f)]     // half a reference is none
+    [InlineData(1080f, 1920f, 0.5f)]
+    [InlineData(270f, 480f, 2f)]
+    public void The_scale_fits_the_screens_reference_size_into_the_window(float referenceWidth, float referenceHeight, float expected)
+    {
+        var screen = new Screen(540, 960) { UiReference = new Vector2(referenceWidth, referenceHeight) };
+        Assert.Equal(expected, UiLayout.Scale(screen));
     }
 
     [Fact]
@@ -102,7 +113,7 @@ public class UiLayoutTests
         game.NewScene();
         var rect = AddRect(game, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 100));
         rect.Node.LocalScale = new Vector3(-1, 1, 1);
-        var r = rect.GetScreenRect(new Screen(540, 960));
+        var r = rect.GetScreenRect(AmmoRush.Game.GameScreen.Create(540, 960));
         AssertRect(new(220, 455, 100, 50), r);
         Assert.True(r.Contains(new Vector2(270, 480)));
     }

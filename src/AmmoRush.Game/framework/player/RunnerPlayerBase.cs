@@ -1,7 +1,7 @@
-using AmmoRush.Engine.Math;
 using System.Numerics;
 using AmmoRush.Engine.Animation;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using AmmoRush.Game.Util;
 

@@ -1,5 +1,5 @@
-using AmmoRush.Engine.Math;
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Components;
 

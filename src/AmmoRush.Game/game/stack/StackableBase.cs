@@ -1,6 +1,6 @@
-using AmmoRush.Engine.Math;
 using System.Numerics;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Text;
 using AmmoRush.Engine.Tweening;
 using AmmoRush.Engine.World;

@@ -1,6 +1,6 @@
-using AmmoRush.Engine.Math;
 using System.Numerics;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Particles;
 using AmmoRush.Engine.Rendering;
 using AmmoRush.Engine.Text;
