@@ -11,11 +11,11 @@ namespace AmmoRush.Engine.Animation;
 public sealed class AnimationClip : DataAsset, IValidatable
 {
     /// <summary>Seconds from the start to the end of the clip.</summary>
-    public float Length = 1f;
+    [Authored] public float Length = 1f;
 
-    public bool Loop;
+    [Authored] public bool Loop;
 
-    public List<LimbTrack> Tracks = new();
+    [Authored] public List<LimbTrack> Tracks = new();
 
     /// <summary>The time within the clip that <paramref name="time"/> seconds of play reach.</summary>
     internal float ClipTime(float time, bool loop)

@@ -1,4 +1,5 @@
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.World;
 
 namespace AmmoRush.Engine.Animation;
 
@@ -11,7 +12,7 @@ namespace AmmoRush.Engine.Animation;
 public sealed class AnimationCurve : IValidatable
 {
     /// <summary>The keys, in ascending time order.</summary>
-    public List<Keyframe> Keys = new();
+    [Authored] public List<Keyframe> Keys = new();
 
     public AnimationCurve() { }
 

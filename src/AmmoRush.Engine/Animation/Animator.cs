@@ -13,15 +13,15 @@ namespace AmmoRush.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    public AnimatorController? Controller;
+    [Authored] public AnimatorController? Controller;
 
-    [NonSerialized] AnimatorController? _bound;
-    [NonSerialized] int _state = -1;
-    [NonSerialized] float _time;
-    [NonSerialized] float _fadeLength;
-    [NonSerialized] float _fadeTime;
-    [NonSerialized] Limb[]? _limbs;
-    [NonSerialized] int[][]? _limbOfTrack;
+    AnimatorController? _bound;
+    int _state = -1;
+    float _time;
+    float _fadeLength;
+    float _fadeTime;
+    Limb[]? _limbs;
+    int[][]? _limbOfTrack;
 
     struct Limb
     {

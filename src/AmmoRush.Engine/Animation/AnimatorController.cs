@@ -10,15 +10,15 @@ namespace AmmoRush.Engine.Animation;
 /// </summary>
 public sealed class AnimatorController : DataAsset, IValidatable
 {
-    public List<AnimatorState> States = new();
+    [Authored] public List<AnimatorState> States = new();
 
     /// <summary>The state an animator starts in.</summary>
-    public string DefaultState = string.Empty;
+    [Authored] public string DefaultState = string.Empty;
 
-    public List<AnimatorTransition> Transitions = new();
+    [Authored] public List<AnimatorTransition> Transitions = new();
 
     /// <summary>Seconds over which a switch of state blends from the old pose to the new one.</summary>
-    public float CrossFade = 0.15f;
+    [Authored] public float CrossFade = 0.15f;
 
     /// <summary>The index of the state named <paramref name="name"/>, or -1.</summary>
     public int IndexOf(string name)

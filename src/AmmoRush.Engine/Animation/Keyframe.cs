@@ -1,16 +1,18 @@
+using AmmoRush.Engine.World;
+
 namespace AmmoRush.Engine.Animation;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time, with the slopes into and out of it.</summary>
 public sealed class Keyframe
 {
-    public float Time;
-    public float Value;
+    [Authored] public float Time;
+    [Authored] public float Value;
 
     /// <summary>The slope (value per second) arriving at this key from the left.</summary>
-    public float InTangent;
+    [Authored] public float InTangent;
 
     /// <summary>The slope (value per second) leaving this key to the right.</summary>
-    public float OutTangent;
+    [Authored] public float OutTangent;
 
     public Keyframe() { }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.World;
 
 namespace AmmoRush.Engine.Animation;
 
@@ -10,12 +11,12 @@ namespace AmmoRush.Engine.Animation;
 public sealed class LimbTrack : IValidatable
 {
     /// <summary>The limb's node path below the animated object, as "Body/ArmL".</summary>
-    public string Path = string.Empty;
+    [Authored] public string Path = string.Empty;
 
-    public List<VectorKey> Positions = new();
+    [Authored] public List<VectorKey> Positions = new();
 
     /// <summary>Rotation keys in Euler degrees (z, then x, then y), interpolated along the shortest arc.</summary>
-    public List<VectorKey> Rotations = new();
+    [Authored] public List<VectorKey> Rotations = new();
 
     public LimbTrack() { }
 

@@ -1,12 +1,13 @@
 using System.Numerics;
+using AmmoRush.Engine.World;
 
 namespace AmmoRush.Engine.Animation;
 
 /// <summary>A key of a limb track: a local position, or a local rotation as Euler degrees, at a time in the clip.</summary>
 public sealed class VectorKey
 {
-    public float Time;
-    public Vector3 Value;
+    [Authored] public float Time;
+    [Authored] public Vector3 Value;
 
     public VectorKey() { }
 

@@ -9,9 +9,9 @@ namespace AmmoRush.Engine.Audio;
 public sealed class AudioClip : DataAsset
 {
     /// <summary>The synthesised voice: "shot", "pickup", "coin", "whoosh", "break", "knockout", "fanfare", "loss", "click".</summary>
-    public string Voice = "click";
-    public float Duration = 0.2f;
-    public float BasePitch = 1f;
+    [Authored] public string Voice = "click";
+    [Authored] public float Duration = 0.2f;
+    [Authored] public float BasePitch = 1f;
 
     public string Name => string.IsNullOrEmpty(AssetPath) ? Voice : AssetPath;
 }

@@ -10,13 +10,13 @@ namespace AmmoRush.Engine.Audio;
 public class AudioSource : Component, IValidatable
 {
     /// <summary>The clip <see cref="Play"/> plays.</summary>
-    public AudioClip? Clip;
+    [Authored] public AudioClip? Clip;
 
     /// <summary>0 (silent) to 1 (full).</summary>
-    public float Volume = 1f;
+    [Authored] public float Volume = 1f;
 
     /// <summary>Playback speed and pitch: 1 as recorded, 2 an octave up.</summary>
-    public float Pitch = 1f;
+    [Authored] public float Pitch = 1f;
 
     /// <summary>How many sounds this source has handed to the output.</summary>
     public int PlayCount { get; private set; }

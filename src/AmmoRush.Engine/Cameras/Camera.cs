@@ -16,15 +16,15 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The vertical field of view in degrees.</summary>
-    public float FieldOfView = 60f;
+    [Authored] public float FieldOfView = 60f;
 
-    public float NearClip = 0.1f;
-    public float FarClip = 1000f;
+    [Authored] public float NearClip = 0.1f;
+    [Authored] public float FarClip = 1000f;
 
     /// <summary>Seconds the main camera takes to blend from one live virtual camera to the next; 0 cuts.</summary>
-    public float DefaultBlend = 1f;
+    [Authored] public float DefaultBlend = 1f;
 
-    [NonSerialized] internal long EnabledOrder;
+    internal long EnabledOrder;
 
     /// <summary>Width over height of the screen.</summary>
     public float Aspect

@@ -10,14 +10,14 @@ namespace AmmoRush.Engine.Cameras;
 public sealed class NoiseProfile : DataAsset
 {
     /// <summary>Greatest offset along the camera's x, y and z axes, in world units.</summary>
-    public Vector3 PositionAmplitude;
+    [Authored] public Vector3 PositionAmplitude;
 
     /// <summary>Wanders per second along each axis.</summary>
-    public Vector3 PositionFrequency = Vector3.One;
+    [Authored] public Vector3 PositionFrequency = Vector3.One;
 
     /// <summary>Greatest turn about the camera's x, y and z axes, in degrees.</summary>
-    public Vector3 RotationAmplitude;
+    [Authored] public Vector3 RotationAmplitude;
 
     /// <summary>Wanders per second about each axis.</summary>
-    public Vector3 RotationFrequency = Vector3.One;
+    [Authored] public Vector3 RotationFrequency = Vector3.One;
 }

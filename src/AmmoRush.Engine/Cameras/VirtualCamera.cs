@@ -12,33 +12,33 @@ namespace AmmoRush.Engine.Cameras;
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    public int Priority = 10;
+    [Authored] public int Priority = 10;
 
     /// <summary>The node to stay with; the camera's own node is moved there each frame.</summary>
-    public Node? Follow;
+    [Authored] public Node? Follow;
 
     /// <summary>Added to the followed node's world position.</summary>
-    public Vector3 FollowOffset;
+    [Authored] public Vector3 FollowOffset;
 
     /// <summary>The node to face; the camera's own node is turned towards it each frame.</summary>
-    public Node? LookAt;
+    [Authored] public Node? LookAt;
 
     /// <summary>The shake; null for none.</summary>
-    public NoiseProfile? Noise;
+    [Authored] public NoiseProfile? Noise;
 
     /// <summary>Scales the shake's amplitudes; 0 keeps the view still.</summary>
-    public float AmplitudeGain = 1f;
+    [Authored] public float AmplitudeGain = 1f;
 
     /// <summary>Scales the shake's frequencies.</summary>
-    public float FrequencyGain = 1f;
+    [Authored] public float FrequencyGain = 1f;
 
     const int NoiseChannels = 6;
 
-    [NonSerialized] internal long EnabledOrder;
-    [NonSerialized] uint[] _noiseSeeds = new uint[NoiseChannels];
-    [NonSerialized] double[] _noiseOffsets = new double[NoiseChannels];
-    [NonSerialized] double _noiseTime;
-    [NonSerialized] CameraPose _state = new(Vector3.Zero, Quaternion.Identity);
+    internal long EnabledOrder;
+    uint[] _noiseSeeds = new uint[NoiseChannels];
+    double[] _noiseOffsets = new double[NoiseChannels];
+    double _noiseTime;
+    CameraPose _state = new(Vector3.Zero, Quaternion.Identity);
 
     /// <summary>The pose this camera gives the main camera, shake included, as of the last camera step.</summary>
     public CameraPose State => _state;

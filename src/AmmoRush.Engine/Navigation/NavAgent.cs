@@ -14,20 +14,20 @@ namespace AmmoRush.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     /// <summary>Top speed in units per second.</summary>
-    public float Speed = 3.5f;
+    [Authored] public float Speed = 3.5f;
 
     /// <summary>How near the destination (on the ground plane) counts as arrived.</summary>
-    public float StoppingDistance;
+    [Authored] public float StoppingDistance;
 
     /// <summary>Turns the node to face the way it walks.</summary>
-    public bool UpdateRotation = true;
+    [Authored] public bool UpdateRotation = true;
 
-    [NonSerialized] Vector3 _destination;
-    [NonSerialized] Vector3 _pathEnd;
-    [NonSerialized] bool _hasPath;
-    [NonSerialized] bool _pathPending;
-    [NonSerialized] long _requestFrame;
-    [NonSerialized] Vector3 _velocity;
+    Vector3 _destination;
+    Vector3 _pathEnd;
+    bool _hasPath;
+    bool _pathPending;
+    long _requestFrame;
+    Vector3 _velocity;
 
     /// <summary>The last destination asked for.</summary>
     public Vector3 Destination => _destination;

@@ -1,3 +1,5 @@
+using AmmoRush.Engine.World;
+
 namespace AmmoRush.Engine.Particles;
 
 /// <summary>A number of particles emitted at once, at a time within each cycle of an effect.</summary>
@@ -12,8 +14,8 @@ public sealed class ParticleBurst
     }
 
     /// <summary>Seconds from the start of the cycle; a time past the duration fires at the cycle's end.</summary>
-    public float Time;
+    [Authored] public float Time;
 
     /// <summary>How many particles the burst emits.</summary>
-    public int Count = 10;
+    [Authored] public int Count = 10;
 }

@@ -18,71 +18,71 @@ public sealed partial class ParticleEffect : Component, IValidatable
     public const float MinDuration = 0.01f;
 
     /// <summary>Length of one emission cycle in seconds.</summary>
-    public float Duration = 1f;
+    [Authored] public float Duration = 1f;
 
     /// <summary>Starts a new cycle at the end of each one; otherwise emission stops after one.</summary>
-    public bool Looping = true;
+    [Authored] public bool Looping = true;
 
     /// <summary>Plays when the component is created (loaded or spawned).</summary>
-    public bool PlayOnSpawn = true;
+    [Authored] public bool PlayOnSpawn = true;
 
     /// <summary>Particles emitted per second while playing.</summary>
-    public float RateOverTime = 10f;
+    [Authored] public float RateOverTime = 10f;
 
     /// <summary>Bursts of each cycle.</summary>
-    public ParticleBurst[] Bursts = Array.Empty<ParticleBurst>();
+    [Authored] public ParticleBurst[] Bursts = Array.Empty<ParticleBurst>();
 
     /// <summary>The most particles alive at once; emission past it is dropped.</summary>
-    public int MaxParticles = 1000;
+    [Authored] public int MaxParticles = 1000;
 
-    public float MinLifetime = 1f;
-    public float MaxLifetime = 1f;
-    public float MinSpeed = 5f;
-    public float MaxSpeed = 5f;
-    public float MinSize = 0.1f;
-    public float MaxSize = 0.1f;
+    [Authored] public float MinLifetime = 1f;
+    [Authored] public float MaxLifetime = 1f;
+    [Authored] public float MinSpeed = 5f;
+    [Authored] public float MaxSpeed = 5f;
+    [Authored] public float MinSize = 0.1f;
+    [Authored] public float MaxSize = 0.1f;
 
-    public Colour StartColour = Colour.White;
-    public Colour EndColour = Colour.White;
+    [Authored] public Colour StartColour = Colour.White;
+    [Authored] public Colour EndColour = Colour.White;
 
     /// <summary>The share of the world's gravity (<see cref="ParticleWorld.Gravity"/>) that pulls the particles.</summary>
-    public float GravityModifier;
+    [Authored] public float GravityModifier;
 
-    public ParticleShape Shape = ParticleShape.Cone;
+    [Authored] public ParticleShape Shape = ParticleShape.Cone;
 
     /// <summary>Half-angle of the cone around the node's forward axis, in degrees (0 to 180).</summary>
-    public float ConeAngle = 25f;
+    [Authored] public float ConeAngle = 25f;
 
     /// <summary>Radius of the cone's base disc or of the sphere that particles start in; 0 starts them at the node.</summary>
-    public float Radius;
+    [Authored] public float Radius;
 
-    public SimulationSpace Space = SimulationSpace.World;
+    [Authored] public SimulationSpace Space = SimulationSpace.World;
 
     /// <summary>Destroys the effect's object once it has played and finished: not playing and no particle alive.</summary>
-    public bool DestroyOnFinish;
+    [Authored] public bool DestroyOnFinish;
 
     /// <summary>Casts each particle's movement of the frame against the colliders in <see cref="CollisionLayers"/>.</summary>
-    public bool CollisionEnabled;
+    [Authored] public bool CollisionEnabled;
 
-    public LayerMask CollisionLayers = LayerMask.Everything;
+    [Authored] public LayerMask CollisionLayers = LayerMask.Everything;
 
     /// <summary>A particle that hits bounces off instead of dying.</summary>
-    public bool BounceOnHit;
+    [Authored] public bool BounceOnHit;
 
     /// <summary>The share of its speed a bouncing particle keeps.</summary>
-    public float Bounciness = 0.5f;
+    [Authored] public float Bounciness = 0.5f;
 
-    [NonSerialized] Particle[] _particles = Array.Empty<Particle>();
-    [NonSerialized] int _alive;
-    [NonSerialized] bool _playing;
-    [NonSerialized] bool _hasPlayed;
-    [NonSerialized] bool _destroyRequested;
-    [NonSerialized] double _cycleTime;
-    [NonSerialized] double _rateCarry;
+    Particle[] _particles = Array.Empty<Particle>();
+    int _alive;
+    bool _playing;
+    bool _hasPlayed;
+    bool _destroyRequested;
+    double _cycleTime;
+    double _rateCarry;
 
     // Bookkeeping of the particle world: whether it should step this effect, and whether the effect is in its list.
-    [NonSerialized] internal bool Registered;
-    [NonSerialized] internal bool InWorldList;
+    internal bool Registered;
+    internal bool InWorldList;
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or the end of a cycle that does not loop.</summary>
     public bool IsPlaying => _playing;

@@ -10,7 +10,7 @@ namespace AmmoRush.Engine.Particles;
 public sealed class ParticleRenderer : Component
 {
     /// <summary>The surface (colour, glow, blending); null draws plain white. May be replaced at run time.</summary>
-    public Material? Material;
+    [Authored] public Material? Material;
 
     /// <summary>The effect whose particles this draws, or null when the object has none.</summary>
     public ParticleEffect? Effect => Object.GetComponent<ParticleEffect>();

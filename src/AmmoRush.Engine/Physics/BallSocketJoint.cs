@@ -7,7 +7,7 @@ namespace AmmoRush.Engine.Physics;
 /// <summary>Holds the two bodies together at the anchor and lets them turn freely about it.</summary>
 public sealed class BallSocketJoint : Joint
 {
-    [NonSerialized] BallSocket? _socket;
+    BallSocket? _socket;
 
     internal override void Build(Jitter2.World world, JBody body, JBody connected, Vector3 anchor)
     {

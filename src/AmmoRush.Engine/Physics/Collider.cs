@@ -17,29 +17,29 @@ namespace AmmoRush.Engine.Physics;
 public abstract class Collider : Component
 {
     /// <summary>A trigger volume reports overlaps instead of blocking.</summary>
-    public bool IsTrigger;
+    [Authored] public bool IsTrigger;
 
     // The live state below belongs to the scene's PhysicsWorld.
-    [NonSerialized] internal PhysicsWorld? World;
-    [NonSerialized] internal int Index = -1;
-    [NonSerialized] internal uint Id;
-    [NonSerialized] internal RigidBody? Owner;
-    [NonSerialized] internal JBody? StaticBody;
+    internal PhysicsWorld? World;
+    internal int Index = -1;
+    internal uint Id;
+    internal RigidBody? Owner;
+    internal JBody? StaticBody;
     /// <summary>The shape in the Jitter world: <see cref="Inner"/>, or an offset wrapper of it.</summary>
-    [NonSerialized] internal RigidBodyShape? Shape;
-    [NonSerialized] internal RigidBodyShape? Inner;
-    [NonSerialized] internal Vector3 Dims;
-    [NonSerialized] internal Vector3 ScaledCenter;
-    [NonSerialized] internal float MinWidth;
-    [NonSerialized] internal bool TriggerFlag;
+    internal RigidBodyShape? Shape;
+    internal RigidBodyShape? Inner;
+    internal Vector3 Dims;
+    internal Vector3 ScaledCenter;
+    internal float MinWidth;
+    internal bool TriggerFlag;
     /// <summary>Static: the node pose last copied. In a body: the pose relative to the body's node.</summary>
-    [NonSerialized] internal Vector3 SyncedPosition;
-    [NonSerialized] internal Quaternion SyncedRotation;
+    internal Vector3 SyncedPosition;
+    internal Quaternion SyncedRotation;
 
     // Trigger bookkeeping: the pose at the end of the last contact pass, and whether it changed since.
-    [NonSerialized] internal bool Moved;
-    [NonSerialized] internal JVector PrevPosition;
-    [NonSerialized] internal JBoundingBox PrevBox;
+    internal bool Moved;
+    internal JVector PrevPosition;
+    internal JBoundingBox PrevBox;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public RigidBody? AttachedBody => Owner;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.World;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -13,18 +14,18 @@ namespace AmmoRush.Engine.Physics;
 public sealed class HingeJoint : Joint
 {
     /// <summary>The turning axis in this object's local space.</summary>
-    public Vector3 Axis = Vector3.UnitX;
+    [Authored] public Vector3 Axis = Vector3.UnitX;
 
     /// <summary>Whether the turn is held within <see cref="MinAngle"/> to <see cref="MaxAngle"/>.</summary>
-    public bool UseLimits;
+    [Authored] public bool UseLimits;
 
     /// <summary>Lower limit in degrees.</summary>
-    public float MinAngle = -90f;
+    [Authored] public float MinAngle = -90f;
 
     /// <summary>Upper limit in degrees.</summary>
-    public float MaxAngle = 90f;
+    [Authored] public float MaxAngle = 90f;
 
-    [NonSerialized] Jitter2.Dynamics.Constraints.HingeJoint? _hinge;
+    Jitter2.Dynamics.Constraints.HingeJoint? _hinge;
 
     internal override void Build(Jitter2.World world, JBody body, JBody connected, Vector3 anchor)
     {

@@ -13,14 +13,14 @@ namespace AmmoRush.Engine.Physics;
 public abstract class Joint : Component
 {
     /// <summary>The other body; null links this body to a fixed point in the world.</summary>
-    public RigidBody? ConnectedBody;
+    [Authored] public RigidBody? ConnectedBody;
 
     /// <summary>The linking point, in this object's local space.</summary>
-    public Vector3 Anchor;
+    [Authored] public Vector3 Anchor;
 
-    [NonSerialized] internal PhysicsWorld? World;
-    [NonSerialized] internal RigidBody? BuiltBody;
-    [NonSerialized] internal RigidBody? BuiltConnected;
+    internal PhysicsWorld? World;
+    internal RigidBody? BuiltBody;
+    internal RigidBody? BuiltConnected;
 
     /// <summary>True while the joint acts on its bodies.</summary>
     public bool IsBuilt => BuiltBody is not null;

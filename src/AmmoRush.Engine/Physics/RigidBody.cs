@@ -17,25 +17,25 @@ public sealed class RigidBody : Component, IValidatable
 {
     const float MinMass = 1e-4f;
 
-    bool _isKinematic;
-    float _mass = 1f;
-    bool _useGravity = true;
+    [Authored] bool _isKinematic;
+    [Authored] float _mass = 1f;
+    [Authored] bool _useGravity = true;
 
-    [NonSerialized] internal PhysicsWorld? World;
-    [NonSerialized] internal JBody? Body;
-    [NonSerialized] internal readonly List<Collider> Colliders = new();
+    internal PhysicsWorld? World;
+    internal JBody? Body;
+    internal readonly List<Collider> Colliders = new();
     /// <summary>From the node's origin to the Jitter body's origin (the centre of mass), in the node's rotated frame.</summary>
-    [NonSerialized] internal Vector3 ComOffset;
+    internal Vector3 ComOffset;
     /// <summary>The node pose last copied into or out of the body, to notice moves made by game code.</summary>
-    [NonSerialized] internal Vector3 SyncedPosition;
-    [NonSerialized] internal Quaternion SyncedRotation;
-    [NonSerialized] internal Vector3 KinematicVelocity;
-    [NonSerialized] internal Vector3 KinematicAngularVelocity;
-    [NonSerialized] internal Vector3 PendingForce;
-    [NonSerialized] internal int JointCount;
-    [NonSerialized] internal int Depth;
-    [NonSerialized] Vector3 _velocity;
-    [NonSerialized] Vector3 _angularVelocity;
+    internal Vector3 SyncedPosition;
+    internal Quaternion SyncedRotation;
+    internal Vector3 KinematicVelocity;
+    internal Vector3 KinematicAngularVelocity;
+    internal Vector3 PendingForce;
+    internal int JointCount;
+    internal int Depth;
+    Vector3 _velocity;
+    Vector3 _angularVelocity;
 
     /// <summary>A kinematic body follows its node and is not moved by forces, gravity or contacts.</summary>
     public bool IsKinematic

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.World;
 using Jitter2.Collision.Shapes;
 
 namespace AmmoRush.Engine.Physics;
@@ -7,10 +8,10 @@ namespace AmmoRush.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in the node's local space.</summary>
-    public float Radius = 0.5f;
+    [Authored] public float Radius = 0.5f;
 
     /// <summary>The sphere's centre in the node's local space.</summary>
-    public Vector3 Center;
+    [Authored] public Vector3 Center;
 
     internal override Vector3 LocalCenter => Center;
 

@@ -11,14 +11,14 @@ namespace AmmoRush.Engine.Rendering;
 public sealed class Material : DataAsset
 {
     /// <summary>The surface colour; its alpha is used only when <see cref="Transparent"/> is set.</summary>
-    public Colour Colour = Colour.White;
+    [Authored] public Colour Colour = Colour.White;
 
     /// <summary>Light the surface gives off itself, added after lighting; black for none.</summary>
-    public Colour Emission = Colour.Black;
+    [Authored] public Colour Emission = Colour.Black;
 
     /// <summary>Blends with what is behind by the colour's alpha instead of drawing opaque.</summary>
-    public bool Transparent;
+    [Authored] public bool Transparent;
 
     /// <summary>Adds its colour to what is behind (glows, flashes); implies no depth writes.</summary>
-    public bool Additive;
+    [Authored] public bool Additive;
 }

@@ -9,13 +9,13 @@ namespace AmmoRush.Engine.Rendering;
 /// </summary>
 public class MeshRenderer : Component
 {
-    public PrimitiveMesh Mesh = PrimitiveMesh.Cube;
+    [Authored] public PrimitiveMesh Mesh = PrimitiveMesh.Cube;
 
     /// <summary>The surface; null draws plain white. May be replaced at run time by one made in code.</summary>
-    public Material? Material;
+    [Authored] public Material? Material;
 
     /// <summary>Draws a soft dark disc on the ground below the shape, sized by its footprint.</summary>
-    public bool CastsBlobShadow;
+    [Authored] public bool CastsBlobShadow;
 
     /// <summary>The size of the unit shape before the node's scale: 1×1×1, or 1×0×1 for the plane.</summary>
     public static Vector3 UnitSize(PrimitiveMesh mesh) => mesh == PrimitiveMesh.Plane ? new Vector3(1f, 0f, 1f) : Vector3.One;

@@ -8,10 +8,10 @@ namespace AmmoRush.Engine.Rendering;
 public class SpriteRenderer : Component, IValidatable
 {
     /// <summary>A name from the registry's sprites (<see cref="Files.TypeRegistry.SpriteNames"/>).</summary>
-    public string Sprite = "rounded";
+    [Authored] public string Sprite = "rounded";
 
     /// <summary>Tints the sprite; the alpha fades it.</summary>
-    public Colour Colour = Colour.White;
+    [Authored] public Colour Colour = Colour.White;
 
     public void Validate(ValidationReport report)
     {

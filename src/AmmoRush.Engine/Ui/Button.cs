@@ -10,7 +10,7 @@ namespace AmmoRush.Engine.Ui;
 public class Button : PointerTarget
 {
     /// <summary>Raised by each click, through input or <see cref="Click"/>.</summary>
-    public readonly SceneEvent OnClick = new();
+    [Authored] public readonly SceneEvent OnClick = new();
 
     /// <summary>The mouse is over the button and nothing above it takes the pointer.</summary>
     public bool IsHovered { get; internal set; }

@@ -17,11 +17,11 @@ public enum CanvasRenderMode
 /// </summary>
 public class Canvas : Component
 {
-    public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenOverlay;
+    [Authored] public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenOverlay;
 
     /// <summary>The main camera's node, which a world canvas is seen through; unused on overlay canvases.</summary>
-    public Node? Camera;
+    [Authored] public Node? Camera;
 
     /// <summary>Drawing and pointer order: higher is on top; equal orders stack in scene order, later on top.</summary>
-    public int SortOrder;
+    [Authored] public int SortOrder;
 }

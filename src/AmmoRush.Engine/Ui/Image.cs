@@ -9,10 +9,10 @@ namespace AmmoRush.Engine.Ui;
 public class Image : Component, IValidatable
 {
     /// <summary>A name from the registry's sprites (<see cref="Files.TypeRegistry.SpriteNames"/>); code may swap it at any time.</summary>
-    public string Sprite = "rounded";
+    [Authored] public string Sprite = "rounded";
 
     /// <summary>Tints the sprite; the alpha fades it.</summary>
-    public Colour Colour = Colour.White;
+    [Authored] public Colour Colour = Colour.White;
 
     public void Validate(ValidationReport report)
     {

@@ -9,10 +9,10 @@ namespace AmmoRush.Engine.Ui;
 /// </summary>
 public class InputField : PointerTarget
 {
-    string _text = string.Empty;
+    [Authored] string _text = string.Empty;
 
     /// <summary>Raised after <see cref="Text"/> changes to a different value.</summary>
-    public readonly SceneEvent OnValueChanged = new();
+    [Authored] public readonly SceneEvent OnValueChanged = new();
 
     public string Text
     {

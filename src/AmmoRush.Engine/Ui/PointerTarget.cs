@@ -14,7 +14,7 @@ public abstract class PointerTarget : Component
     private protected PointerTarget() { }
 
     /// <summary>When off the widget still takes presses, so nothing below gets them, but does nothing with them.</summary>
-    public bool Interactable = true;
+    [Authored] public bool Interactable = true;
 
     /// <summary>A press began over the widget.</summary>
     internal virtual void PointerDown(UiSystem ui) { }

@@ -6,13 +6,13 @@ namespace AmmoRush.Engine.Ui;
 /// <summary>A text label, on a screen canvas or placed in the world in the plane of its node.</summary>
 public class TextLabel : Component
 {
-    public string Text = string.Empty;
-    public Colour Colour = Colour.White;
+    [Authored] public string Text = string.Empty;
+    [Authored] public Colour Colour = Colour.White;
 
     /// <summary>Letter height: reference pixels on an overlay canvas, world units on a world canvas.</summary>
-    public float FontSize = 48f;
+    [Authored] public float FontSize = 48f;
 
-    public TextAlignment Alignment = TextAlignment.Center;
+    [Authored] public TextAlignment Alignment = TextAlignment.Center;
 
     /// <summary>The label's alpha, the colour's fourth channel.</summary>
     public float Alpha

@@ -15,19 +15,19 @@ namespace AmmoRush.Engine.Ui;
 public class UiRect : Component, IValidatable
 {
     /// <summary>The point of the parent rectangle the widget hangs from, 0..1 on each axis ((0, 0) bottom left).</summary>
-    public Vector2 Anchor = new(0.5f, 0.5f);
+    [Authored] public Vector2 Anchor = new(0.5f, 0.5f);
 
     /// <summary>The point of the widget itself that is placed, 0..1 on each axis.</summary>
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    [Authored] public Vector2 Pivot = new(0.5f, 0.5f);
 
     /// <summary>From the anchor point to the pivot point, in reference pixels.</summary>
-    public Vector2 Offset;
+    [Authored] public Vector2 Offset;
 
     /// <summary>Width and height in reference pixels.</summary>
-    public Vector2 Size = new(100f, 100f);
+    [Authored] public Vector2 Size = new(100f, 100f);
 
     /// <summary>Covers the parent rectangle exactly (backgrounds, full-screen touch areas); anchor, offset and size are then unused.</summary>
-    public bool FillParent;
+    [Authored] public bool FillParent;
 
     /// <summary>The widget's rectangle in window pixels for the window's current size.</summary>
     public ScreenRect GetScreenRect(Screen screen) => Layout(ParentRect(screen), UiLayout.Scale(screen));

@@ -5,5 +5,5 @@ namespace AmmoRush.Engine.Ui;
 /// <summary>A plain text with the platform's default look, for simple read-outs.</summary>
 public class UiText : Component
 {
-    public string Text = string.Empty;
+    [Authored] public string Text = string.Empty;
 }

@@ -39,9 +39,11 @@ public sealed class AuthoredField
 }
 
 /// <summary>
-/// The authored fields of a type: its instance fields of any visibility, declared on it and its
-/// bases below the engine's own <see cref="Component"/> and <see cref="DataAsset"/>, except
-/// [NonSerialized] fields, delegates, compiler-made fields and fields of unsupported types.
+/// The authored fields of a type: its instance fields marked <see cref="AuthoredAttribute"/>, of
+/// any visibility, declared on it and its bases below the engine's own <see cref="Component"/>
+/// and <see cref="DataAsset"/>, base fields first. A field without the mark is run-time state.
+/// A mark on a field that files cannot hold (a delegate, a read-only field, an unsupported type)
+/// is a programming error and throws when the type is first looked at.
 /// </summary>
 public static class AuthoredFields
 {
@@ -72,11 +74,11 @@ public static class AuthoredFields
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsDefined(typeof(NonSerializedAttribute)) || f.Name.Contains('<') || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                if (f.IsInitOnly && f.FieldType != typeof(SceneEvent)) continue;
+                if (!f.IsDefined(typeof(AuthoredAttribute), inherit: false)) continue;
                 var kind = Classify(f.FieldType, out var elementType, out var elementKind);
-                if (kind is null) continue;
-                result.Add(new AuthoredField(f, kind.Value, elementType, elementKind));
+                if (kind is null || typeof(Delegate).IsAssignableFrom(f.FieldType) || (f.IsInitOnly && f.FieldType != typeof(SceneEvent)))
+                    throw new InvalidOperationException($"{t.FullName}.{f.Name} is marked [Authored], but a file cannot hold a {f.FieldType.Name} there (delegates, read-only fields and unsupported types are run-time state).");
+                result.Add(new AuthoredField(f, kind!.Value, elementType, elementKind));
             }
         }
         return result.ToArray();

@@ -18,7 +18,7 @@ public class HapticSystem : PluginSystem
     public static HapticSystem? Current => Ambient.Services.Get<HapticSystem>();
 
     /// <summary>Whether output is switched on when the service starts; nothing changes it, and nothing stores it.</summary>
-    [NonSerialized] public bool isVibration = true;
+    public bool isVibration = true;
 
     /// <summary>Stores the prefix (unused by this service) and publishes this service in <see cref="Current"/>.</summary>
     public override void Initialize(string gamePrefix)

@@ -29,32 +29,32 @@ public class HelperHandSystem : PluginSystem, IValidatable
     public static HelperHandSystem? Current => Ambient.Services.Get<HelperHandSystem>();
 
     /// <summary>Show the hand only while the screen is touched.</summary>
-    public bool _hideWhenNotClicked;
+    [Authored] public bool _hideWhenNotClicked;
 
     /// <summary>Hide the hand in every game state not listed in <see cref="_activeStates"/>.</summary>
-    public bool _useActiceStates;
+    [Authored] public bool _useActiceStates;
 
     /// <summary>The states in which the hand may show.</summary>
-    public List<GameState> _activeStates = new();
+    [Authored] public List<GameState> _activeStates = new();
 
     /// <summary>The hand: a picture on a screen-overlay canvas.</summary>
-    public SceneObject? _handObj;
+    [Authored] public SceneObject? _handObj;
 
     /// <summary>Added to the scale, per axis, at the punch's peak.</summary>
-    public Vector3 _punchScale;
+    [Authored] public Vector3 _punchScale;
 
     /// <summary>Length of the punch, in seconds.</summary>
-    public float _punchDuration;
+    [Authored] public float _punchDuration;
 
     /// <summary>How many times the scale oscillates during the punch.</summary>
-    public int _punchVibration;
+    [Authored] public int _punchVibration;
 
     /// <summary>How far each bounce swings back past the resting scale: 0 not at all, 1 as far as the punch.</summary>
-    public float _punchElasticity;
+    [Authored] public float _punchElasticity;
 
-    [NonSerialized] internal PlayerInput? _playerInput;
-    [NonSerialized] internal GameStateMachine? _gameStateMachine;
-    [NonSerialized] internal Camera? _camera;
+    internal PlayerInput? _playerInput;
+    internal GameStateMachine? _gameStateMachine;
+    internal Camera? _camera;
 
     /// <summary>Stores the prefix (unused here), publishes this service in <see cref="Current"/> and finds the camera, the input and the state machine.</summary>
     public override void Initialize(string gamePrefix)

@@ -6,7 +6,7 @@ namespace AmmoRush.Game;
 /// <summary>The boot scene's starter: initialises analytics, then loads the level the player has not finished.</summary>
 public class InitialScene : Component
 {
-    public LevelProgression? _levelProgression;
+    [Authored] public LevelProgression? _levelProgression;
 
     protected override void OnFirstFrame()
     {

@@ -10,14 +10,14 @@ namespace AmmoRush.Showcase;
 /// <summary>Shows each click a <see cref="ClickDetector"/> reports: the name in a label and a punch of the clicked object.</summary>
 public class ClickReport : Component
 {
-    public ClickDetector? _detector;
-    public TextLabel? _label;
+    [Authored] public ClickDetector? _detector;
+    [Authored] public TextLabel? _label;
 
     /// <summary>The label's text; {0} is the clicked object's name, {1} the number of clicks so far.</summary>
-    public string _format = "Clicked {0} ({1})";
+    [Authored] public string _format = "Clicked {0} ({1})";
 
-    [NonSerialized] ClickDetector? _listened;
-    [NonSerialized] int _clicks;
+    ClickDetector? _listened;
+    int _clicks;
 
     protected override void OnEnabled()
     {

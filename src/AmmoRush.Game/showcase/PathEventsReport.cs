@@ -10,18 +10,18 @@ namespace AmmoRush.Showcase;
 /// </summary>
 public class PathEventsReport : Component
 {
-    public TextLabel? _setLabel;
-    public TextLabel? _lostLabel;
-    public TextLabel? _reachedLabel;
+    [Authored] public TextLabel? _setLabel;
+    [Authored] public TextLabel? _lostLabel;
+    [Authored] public TextLabel? _reachedLabel;
 
-    public string _setFormat = "Path set: {0}";
-    public string _lostFormat = "Path lost: {0}";
-    public string _reachedText = "Reached: firing every frame";
-    public string _walkingText = "Reached: quiet";
+    [Authored] public string _setFormat = "Path set: {0}";
+    [Authored] public string _lostFormat = "Path lost: {0}";
+    [Authored] public string _reachedText = "Reached: firing every frame";
+    [Authored] public string _walkingText = "Reached: quiet";
 
-    [NonSerialized] int _set;
-    [NonSerialized] int _lost;
-    [NonSerialized] long _reachedFrame = -10;
+    int _set;
+    int _lost;
+    long _reachedFrame = -10;
 
     public void PathSet()
     {

@@ -10,14 +10,14 @@ namespace AmmoRush.Showcase;
 /// </summary>
 public class PathWalker : Component
 {
-    public NavAgent? _agent;
-    public List<Node?> _waypoints = new();
+    [Authored] public NavAgent? _agent;
+    [Authored] public List<Node?> _waypoints = new();
 
     /// <summary>Seconds to stand at each waypoint.</summary>
-    public float _pause = 1f;
+    [Authored] public float _pause = 1f;
 
-    [NonSerialized] int _next;
-    [NonSerialized] float _stood;
+    int _next;
+    float _stood;
 
     /// <summary>Heads for the next waypoint of the loop.</summary>
     public void WalkToNext()

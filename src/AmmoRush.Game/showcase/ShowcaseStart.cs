@@ -10,10 +10,10 @@ namespace AmmoRush.Showcase;
 public class ShowcaseStart : Component
 {
     /// <summary>Seconds after the first frame; 0 or less fires before the first frame.</summary>
-    public float _delay;
+    [Authored] public float _delay;
 
     /// <summary>Fired once when the delay has passed.</summary>
-    public readonly SceneEvent OnStarted = new();
+    [Authored] public readonly SceneEvent OnStarted = new();
 
     protected override void OnFirstFrame()
     {

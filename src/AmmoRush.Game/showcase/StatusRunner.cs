@@ -16,22 +16,22 @@ public class StatusRunner : Component, IStatusable
 {
     const float Gravity = 20f;
 
-    public Node? _from;
-    public Node? _to;
+    [Authored] public Node? _from;
+    [Authored] public Node? _to;
 
     /// <summary>Units per second without statuses.</summary>
-    public float _speed = 2f;
+    [Authored] public float _speed = 2f;
 
     /// <summary>Shows the names of the statuses held.</summary>
-    public TextLabel? _label;
-    public string _nothingHeldText = "Holding: nothing";
+    [Authored] public TextLabel? _label;
+    [Authored] public string _nothingHeldText = "Holding: nothing";
 
-    [NonSerialized] readonly List<StatusBase> _held = new();
-    [NonSerialized] float _along;
-    [NonSerialized] float _direction = 1f;
-    [NonSerialized] double _frozenUntil;
-    [NonSerialized] float _height;
-    [NonSerialized] float _rise;
+    readonly List<StatusBase> _held = new();
+    float _along;
+    float _direction = 1f;
+    double _frozenUntil;
+    float _height;
+    float _rise;
 
     /// <summary>The statuses held now, in the order they came.</summary>
     public IReadOnlyList<StatusBase> Held => _held;

@@ -11,7 +11,7 @@ namespace AmmoRush.Tests.Animation;
 /// <summary>A data asset with a curve field, to read curves from a file.</summary>
 public class CurveHolder : DataAsset
 {
-    public AnimationCurve Curve = new();
+    [Authored] public AnimationCurve Curve = new();
 }
 
 public class AnimationFileTests

@@ -166,12 +166,12 @@ public class LifecycleTests
 
     public class RefHolder : Component
     {
-        public SceneObject? Part;
-        public Node? PartNode;
-        public SceneObject? Outside;
-        public List<SceneObject>? Parts;
-        public List<int>? Numbers;
-        [NonSerialized] public bool CreatedInsideSpawn;
+        [Authored] public SceneObject? Part;
+        [Authored] public Node? PartNode;
+        [Authored] public SceneObject? Outside;
+        [Authored] public List<SceneObject>? Parts;
+        [Authored] public List<int>? Numbers;
+        public bool CreatedInsideSpawn;
         protected internal override void OnCreated() => CreatedInsideSpawn = true;
     }
 
@@ -242,7 +242,7 @@ public class LifecycleTests
 
     public class ChildCounter : Component
     {
-        [NonSerialized] public int FoundAtCreation = -1;
+        public int FoundAtCreation = -1;
         protected internal override void OnCreated()
         {
             var found = new List<Probe>();

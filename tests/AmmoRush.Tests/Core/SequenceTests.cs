@@ -8,7 +8,7 @@ public class SequenceTests
 {
     sealed class Runner : Component
     {
-        [NonSerialized] public readonly List<string> Steps = new();
+        public readonly List<string> Steps = new();
 
         public IEnumerator<Wait> Routine(float wait)
         {

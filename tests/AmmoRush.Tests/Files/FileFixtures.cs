@@ -12,52 +12,52 @@ public enum Mode { Idle, Running, Dead }
 /// <summary>One field of every plain kind a file can set.</summary>
 public class Mover : Component
 {
-    public float _moveSpeed = 1f;
-    public int Count;
-    public byte Small;
-    public long Big;
-    public double Precise;
-    public bool Flag;
-    public char Letter;
-    public string Label = "";
-    public Mode Mode;
-    public Vector2 V2;
-    public Vector3 V3;
-    public Vector4 V4;
-    public Quaternion Turn = Quaternion.Identity;
-    public Colour Tint = Colour.White;
-    public LayerMask Mask;
-    public List<int> Numbers = new();
-    public float[] Weights = Array.Empty<float>();
+    [Authored] public float _moveSpeed = 1f;
+    [Authored] public int Count;
+    [Authored] public byte Small;
+    [Authored] public long Big;
+    [Authored] public double Precise;
+    [Authored] public bool Flag;
+    [Authored] public char Letter;
+    [Authored] public string Label = "";
+    [Authored] public Mode Mode;
+    [Authored] public Vector2 V2;
+    [Authored] public Vector3 V3;
+    [Authored] public Vector4 V4;
+    [Authored] public Quaternion Turn = Quaternion.Identity;
+    [Authored] public Colour Tint = Colour.White;
+    [Authored] public LayerMask Mask;
+    [Authored] public List<int> Numbers = new();
+    [Authored] public float[] Weights = Array.Empty<float>();
 }
 
 public interface IThing { }
 
 public class Thing : Component, IThing
 {
-    public int Value;
+    [Authored] public int Value;
 }
 
 /// <summary>References of every kind.</summary>
 public class Linker : Component
 {
-    public SceneObject? Target;
-    public Node? Point;
-    public Mover? Mover;
-    public IThing? AnyThing;
-    public Thing? Exact;
-    public List<Mover> Movers = new();
-    public TestSettings? Settings;
-    public SceneObject? TemplateRoot;
-    public Mover? TemplateMover;
+    [Authored] public SceneObject? Target;
+    [Authored] public Node? Point;
+    [Authored] public Mover? Mover;
+    [Authored] public IThing? AnyThing;
+    [Authored] public Thing? Exact;
+    [Authored] public List<Mover> Movers = new();
+    [Authored] public TestSettings? Settings;
+    [Authored] public SceneObject? TemplateRoot;
+    [Authored] public Mover? TemplateMover;
 }
 
 /// <summary>A record with a rule of its own.</summary>
 public class Step : IValidatable
 {
-    public string Name = "";
-    public float Time;
-    public SceneObject? Panel;
+    [Authored] public string Name = "";
+    [Authored] public float Time;
+    [Authored] public SceneObject? Panel;
 
     public void Validate(ValidationReport report)
     {
@@ -67,33 +67,33 @@ public class Step : IValidatable
 
 public class TimedStep : Step
 {
-    public int Repeat;
+    [Authored] public int Repeat;
 }
 
 /// <summary>A plain class that is deliberately left out of the registry.</summary>
 public class Secret
 {
-    public int X;
+    [Authored] public int X;
 }
 
 public class Sequencer : Component
 {
-    public List<Step> Steps = new();
-    public Step? Single;
-    public Secret? Hidden;
+    [Authored] public List<Step> Steps = new();
+    [Authored] public Step? Single;
+    [Authored] public Secret? Hidden;
 }
 
 public class Button : Component
 {
-    public readonly SceneEvent OnClick = new();
-    public SceneEvent? OnHold;
-    public int NotAnEvent;
+    [Authored] public readonly SceneEvent OnClick = new();
+    [Authored] public SceneEvent? OnHold;
+    [Authored] public int NotAnEvent;
 }
 
 /// <summary>Records every bound call it receives.</summary>
 public class Counter : Component
 {
-    [NonSerialized] public List<string> Calls = new();
+    public List<string> Calls = new();
 
     public void Add() => Calls.Add("Add");
     public void Set(int value) => Calls.Add($"Set(int {value})");
@@ -111,16 +111,16 @@ public class Counter : Component
 /// <summary>A component whose fields point at parts of its own object, for template copies.</summary>
 public class Gun : Component
 {
-    public Node? _muzzle;
-    public SceneObject? _owner;
-    public Counter? _counter;
+    [Authored] public Node? _muzzle;
+    [Authored] public SceneObject? _owner;
+    [Authored] public Counter? _counter;
 }
 
 /// <summary>A component with a rule: Min may not exceed Max.</summary>
 public class Rules : Component, IValidatable
 {
-    public int Min;
-    public int Max = 10;
+    [Authored] public int Min;
+    [Authored] public int Max = 10;
 
     public void Validate(ValidationReport report)
     {
@@ -131,16 +131,16 @@ public class Rules : Component, IValidatable
 /// <summary>A real component type that no registry here lists.</summary>
 public class NotRegistered : Component
 {
-    public int X;
+    [Authored] public int X;
 }
 
 public sealed class TestSettings : DataAsset, IValidatable
 {
-    public int Lives = 3;
-    public float Speed = 1f;
-    public Step? First;
-    public SceneObject? TemplateRoot;
-    public OtherSettings? Other;
+    [Authored] public int Lives = 3;
+    [Authored] public float Speed = 1f;
+    [Authored] public Step? First;
+    [Authored] public SceneObject? TemplateRoot;
+    [Authored] public OtherSettings? Other;
 
     public void Validate(ValidationReport report)
     {
@@ -150,8 +150,8 @@ public sealed class TestSettings : DataAsset, IValidatable
 
 public sealed class OtherSettings : DataAsset
 {
-    public int X;
-    public TestSettings? Back;
+    [Authored] public int X;
+    [Authored] public TestSettings? Back;
 }
 
 public static class FileFixtures

@@ -12,7 +12,7 @@ public class GameStateMachineTests
     /// <summary>A player that writes down every call the machine makes on it.</summary>
     sealed class RecordingPlayer : PlayerBase
     {
-        [NonSerialized] public readonly List<string> Calls = new();
+        public readonly List<string> Calls = new();
         public override void SetActionsBlocked(bool value) { base.SetActionsBlocked(value); Calls.Add($"SetActionsBlocked({value})"); }
         public override void Warmup() => Calls.Add("Warmup");
         public override void StartGameplay() => Calls.Add("StartGameplay");
@@ -22,7 +22,7 @@ public class GameStateMachineTests
 
     sealed class RecordingPanel : StatePanel
     {
-        [NonSerialized] public readonly List<StatePanelParamsBase?> Activations = new();
+        public readonly List<StatePanelParamsBase?> Activations = new();
         public override void Activate(StatePanelParamsBase? additionalParams) => Activations.Add(additionalParams);
     }
 

@@ -14,7 +14,7 @@ namespace AmmoRush.Tests.Game;
 /// <summary>A sound asset that counts its plays.</summary>
 sealed class CountingSound : AudioFileBase
 {
-    public int Plays;
+    [Authored] public int Plays;
     public override void Play() => Plays++;
 }
 

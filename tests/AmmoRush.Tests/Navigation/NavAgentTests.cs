@@ -10,10 +10,10 @@ public class NavAgentTests
     /// <summary>Asks for a destination in its first per-frame step and notes what the agent says in each later one.</summary>
     sealed class Requester : Component
     {
-        [NonSerialized] public NavAgent? Agent;
-        [NonSerialized] public Vector3 Target;
-        [NonSerialized] public readonly List<(bool Pending, bool HasPath, float Remaining)> Seen = new();
-        bool _asked;
+        public NavAgent? Agent;
+        public Vector3 Target;
+        public readonly List<(bool Pending, bool HasPath, float Remaining)> Seen = new();
+        [Authored] bool _asked;
 
         protected internal override void OnFrame()
         {

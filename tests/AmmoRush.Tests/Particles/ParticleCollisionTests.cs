@@ -14,8 +14,8 @@ public class ParticleCollisionTests
     /// <summary>Notes every object its particles hit.</summary>
     sealed class HitRecorder : Component
     {
-        [NonSerialized] public readonly List<SceneObject> Hits = new();
-        [NonSerialized] public bool ClearOnHit;
+        public readonly List<SceneObject> Hits = new();
+        public bool ClearOnHit;
 
         protected internal override void OnParticleHit(SceneObject other)
         {

@@ -64,7 +64,7 @@ public sealed class PhysicsFixture : IDisposable
 /// <summary>Writes the trigger steps it hears, and the other collider's object, into a journal.</summary>
 public sealed class TriggerJournal : Component
 {
-    [NonSerialized] public List<string> Entries = new();
+    public List<string> Entries = new();
 
     protected internal override void OnTriggerBegin(Collider other) => Entries.Add($"begin {other.Object.Name}");
     protected internal override void OnTriggerEnd(Collider other) => Entries.Add($"end {other.Object.Name}");

@@ -242,7 +242,7 @@ public class LaneAndTouchPlayerTests
 
     sealed class CountingTouchPlayer : SimpleTouchPlayerBase
     {
-        [NonSerialized] public int Starts, Stops;
+        public int Starts, Stops;
         public override void StartActions() => Starts++;
         public override void StopActions(Vector3 touchPosition) => Stops++;
     }

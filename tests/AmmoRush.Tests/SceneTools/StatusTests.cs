@@ -17,7 +17,7 @@ public class StatusTests
     /// <summary>Journals every status call it receives, with the asset passed.</summary>
     sealed class Receiver : Component, IStatusable
     {
-        [NonSerialized] public readonly List<(string Call, StatusBase Status)> Calls = new();
+        public readonly List<(string Call, StatusBase Status)> Calls = new();
         public void AddStatus(StatusBase status) => Calls.Add(("add", status));
         public void RemoveStatus(StatusBase status) => Calls.Add(("remove", status));
     }

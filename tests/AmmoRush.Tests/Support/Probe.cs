@@ -6,8 +6,8 @@ namespace AmmoRush.Tests.Support;
 /// <summary>A component that writes every lifecycle step it hears into a shared journal.</summary>
 public class Probe : Component
 {
-    [NonSerialized] public List<string>? Journal;
-    public string Label = "probe";
+    public List<string>? Journal;
+    [Authored] public string Label = "probe";
 
     void Note(string step) => Journal?.Add($"{Label}.{step}");
 

@@ -14,12 +14,12 @@ public class BillboardUI : Component
     static readonly Quaternion HalfTurnAboutForward = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
 
     /// <summary>Also turn the widget half a turn about its own forward (z) axis.</summary>
-    public bool _inverseRotation;
+    [Authored] public bool _inverseRotation;
 
     /// <summary>The main camera's node, bound once.</summary>
-    [NonSerialized] internal Node? _camera;
+    internal Node? _camera;
 
-    [NonSerialized] internal Quaternion _originalRotation = Quaternion.Identity;
+    internal Quaternion _originalRotation = Quaternion.Identity;
 
     protected override void OnCreated()
     {

@@ -25,17 +25,17 @@ public class ClickDetector : Component
     public event Action<Clickable>? OnClickDetectedEvent;
 
     /// <summary>The layers a click ray can hit.</summary>
-    public LayerMask _clickableLayer;
+    [Authored] public LayerMask _clickableLayer;
 
     /// <summary>The source of the touch-began events.</summary>
-    public PlayerInput? _playerInput;
+    [Authored] public PlayerInput? _playerInput;
 
     /// <summary>The camera the ray starts from: the main camera, taken at creation.</summary>
-    [NonSerialized] Camera? _camera;
+    Camera? _camera;
 
     // The input listened to, so that disabling stops listening even if the field was changed meanwhile.
-    [NonSerialized] PlayerInput? _listenedInput;
-    [NonSerialized] readonly List<RayLine> _rayLines = new();
+    PlayerInput? _listenedInput;
+    readonly List<RayLine> _rayLines = new();
 
     /// <summary>Whether touches are turned into clicks; false until switched on.</summary>
     public bool CanDetectClicks { get; private set; }

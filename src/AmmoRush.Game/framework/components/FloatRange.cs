@@ -1,4 +1,5 @@
 using AmmoRush.Engine;
+using AmmoRush.Engine.World;
 
 namespace AmmoRush.Framework.Components;
 
@@ -6,10 +7,10 @@ namespace AmmoRush.Framework.Components;
 public sealed class FloatRange
 {
     /// <summary>The lower end.</summary>
-    public float Min;
+    [Authored] public float Min;
 
     /// <summary>The upper end.</summary>
-    public float Max;
+    [Authored] public float Max;
 
     /// <summary>A value from the shared random source in [<see cref="Min"/>, <see cref="Max"/>], both ends included.</summary>
     public float GetRandomValue() => Ambient.Random.Range(Min, Max);

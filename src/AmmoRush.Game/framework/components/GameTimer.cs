@@ -19,16 +19,16 @@ public class GameTimer : Component
     public Action? OnCompleteEvent;
 
     /// <summary>Where the time is shown, if anywhere.</summary>
-    public TextLabel? _timerText;
+    [Authored] public TextLabel? _timerText;
 
     /// <summary>Shown before the number.</summary>
-    public string _timerPrefix = string.Empty;
+    [Authored] public string _timerPrefix = string.Empty;
 
     /// <summary>Shown after the number.</summary>
-    public string _timerSuffix = string.Empty;
+    [Authored] public string _timerSuffix = string.Empty;
 
-    [NonSerialized] internal bool _isActive;
-    [NonSerialized] internal float _currentTimer;
+    internal bool _isActive;
+    internal float _currentTimer;
 
     /// <summary>Whether the countdown runs.</summary>
     public bool IsActive => _isActive;

@@ -14,16 +14,16 @@ namespace AmmoRush.Framework.Components;
 public class InfoPopupText : Component
 {
     /// <summary>The label that shows the popup's text.</summary>
-    public TextLabel? _titleText;
+    [Authored] public TextLabel? _titleText;
 
     /// <summary>Random upward (world y) drift, in world units.</summary>
-    public FloatRange _yPositionChangeRange = new();
+    [Authored] public FloatRange _yPositionChangeRange = new();
 
     /// <summary>Random sideways (world x) drift, in world units.</summary>
-    public FloatRange _xPositionChangeRange = new();
+    [Authored] public FloatRange _xPositionChangeRange = new();
 
     /// <summary>Random lifetime in seconds: the length of both the fade and the drift.</summary>
-    public FloatRange _dissappearRange = new();
+    [Authored] public FloatRange _dissappearRange = new();
 
     /// <summary>
     /// Shows <paramref name="title"/> and starts the popup's one-way life: a fade of the label to

@@ -13,15 +13,15 @@ namespace AmmoRush.Framework.Components;
 public class Item3DInspector : Component
 {
     /// <summary>Switch inspection on before the first frame.</summary>
-    public bool _startEnabled;
+    [Authored] public bool _startEnabled;
 
     /// <summary>The object that is turned.</summary>
-    public SceneObject? _inspectedItem;
+    [Authored] public SceneObject? _inspectedItem;
 
     /// <summary>Degrees per pixel of drag per second of frame time.</summary>
-    public float _inspectionSpeed = 50f;
+    [Authored] public float _inspectionSpeed = 50f;
 
-    [NonSerialized] DragArea? _dragArea;
+    DragArea? _dragArea;
 
     /// <summary>Whether drags turn the item.</summary>
     public bool InspectEnabled { get; private set; }

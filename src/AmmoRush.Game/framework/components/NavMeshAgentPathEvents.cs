@@ -13,19 +13,19 @@ namespace AmmoRush.Framework.Components;
 public class NavMeshAgentPathEvents : Component
 {
     /// <summary>The agent watched.</summary>
-    public NavAgent? _navAgent;
+    [Authored] public NavAgent? _navAgent;
 
     /// <summary>The agent is at its destination; fired every frame while it stays there.</summary>
-    public readonly SceneEvent PathReachedEvent = new();
+    [Authored] public readonly SceneEvent PathReachedEvent = new();
 
     /// <summary>The agent has gained a path this frame.</summary>
-    public readonly SceneEvent PathSetEvent = new();
+    [Authored] public readonly SceneEvent PathSetEvent = new();
 
     /// <summary>The agent has lost its path this frame.</summary>
-    public readonly SceneEvent PathBecomeUnavailableEvent = new();
+    [Authored] public readonly SceneEvent PathBecomeUnavailableEvent = new();
 
     /// <summary>Whether the agent had a path at the end of the previous frame.</summary>
-    [NonSerialized] internal bool _hadPathLastFrame;
+    internal bool _hadPathLastFrame;
 
     protected override void OnFrame()
     {

@@ -9,7 +9,7 @@ namespace AmmoRush.Framework.Components;
 public class ObjectRandomizer : Component
 {
     /// <summary>The variants, of which one is shown; an empty list leaves everything as authored.</summary>
-    public List<SceneObject?> _objectsToRandomize = new();
+    [Authored] public List<SceneObject?> _objectsToRandomize = new();
 
     protected override void OnCreated()
     {

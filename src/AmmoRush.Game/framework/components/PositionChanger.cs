@@ -16,37 +16,37 @@ public class PositionChanger : Component
     const float ArrivalDistanceSquared = 0.00001f * 0.00001f;
 
     /// <summary>Raised at every arrival of a looping mover, after the next leg is chosen.</summary>
-    public readonly SceneEvent OnPositionReached = new();
+    [Authored] public readonly SceneEvent OnPositionReached = new();
 
     /// <summary>Start moving by itself before the first frame.</summary>
-    public bool _startActivated = true;
+    [Authored] public bool _startActivated = true;
 
     /// <summary>Begin at a random point between the two locations.</summary>
-    public bool _startInRandomPositionInRange;
+    [Authored] public bool _startInRandomPositionInRange;
 
     /// <summary>Keep going after an arrival.</summary>
-    public bool _isLooping;
+    [Authored] public bool _isLooping;
 
     /// <summary>At the end location, jump back to the starting location instead of travelling back.</summary>
-    public bool _resetOnFinish;
+    [Authored] public bool _resetOnFinish;
 
     /// <summary>Turn to face the target horizontally whenever a target is chosen.</summary>
-    public bool _lookAtY;
+    [Authored] public bool _lookAtY;
 
-    public Node? _startingLocation;
-    public Node? _endLocation;
+    [Authored] public Node? _startingLocation;
+    [Authored] public Node? _endLocation;
 
     /// <summary>Speed in world units per second.</summary>
-    public MinMaxFloat _moveSpeedRange = new();
+    [Authored] public MinMaxFloat _moveSpeedRange = new();
 
     /// <summary>Pause after an arrival, in seconds.</summary>
-    public MinMaxFloat _restDurationRange = new();
+    [Authored] public MinMaxFloat _restDurationRange = new();
 
     /// <summary>The location node being approached; its live position is followed.</summary>
-    [NonSerialized] internal Node? _target;
-    [NonSerialized] internal bool _isActive;
-    [NonSerialized] internal float _currentMoveSpeed;
-    [NonSerialized] internal float _currentRestDuration;
+    internal Node? _target;
+    internal bool _isActive;
+    internal float _currentMoveSpeed;
+    internal float _currentRestDuration;
 
     /// <summary>The location node being approached, or null before the first frame.</summary>
     public Node? Target => _target;

@@ -11,16 +11,16 @@ namespace AmmoRush.Framework.Components;
 /// </summary>
 public class ProgressionBasedActivator : Component
 {
-    public ProgressionActivateType _activationType;
+    [Authored] public ProgressionActivateType _activationType;
 
     /// <summary>The ranges of the <see cref="ProgressionActivateType.Range"/> rule.</summary>
-    public List<ProgressionRange> _availableRangesList = new();
+    [Authored] public List<ProgressionRange> _availableRangesList = new();
 
     /// <summary>The objects shown or hidden, all alike.</summary>
-    public List<SceneObject?> _objectsToActivateList = new();
+    [Authored] public List<SceneObject?> _objectsToActivateList = new();
 
     /// <summary>Where the progression level is read; found in the scene at creation when not authored.</summary>
-    public LevelProgression? _levelProgression;
+    [Authored] public LevelProgression? _levelProgression;
 
     protected override void OnCreated()
     {

@@ -14,19 +14,19 @@ namespace AmmoRush.Framework.Components;
 public class RagdollHandler : Component
 {
     /// <summary>The collider of the whole character in normal mode.</summary>
-    public CapsuleCollider? _mainCollider;
+    [Authored] public CapsuleCollider? _mainCollider;
 
     /// <summary>The body of the whole character in normal mode.</summary>
-    public RigidBody? _mainRigidbody;
+    [Authored] public RigidBody? _mainRigidbody;
 
     /// <summary>The character's animation controller.</summary>
-    public Animator? _animator;
+    [Authored] public Animator? _animator;
 
     /// <summary>Every collider on this object and below it, main collider included; gathered at creation.</summary>
-    [NonSerialized] internal readonly List<Collider> _ragdollCollidersList = new();
+    internal readonly List<Collider> _ragdollCollidersList = new();
 
     /// <summary>Every rigid body on this object and below it, main body included; gathered at creation.</summary>
-    [NonSerialized] internal readonly List<RigidBody> _ragdollRigidbodiesList = new();
+    internal readonly List<RigidBody> _ragdollRigidbodiesList = new();
 
     protected override void OnCreated()
     {

@@ -18,27 +18,27 @@ public class RotationChanger : Component
     const float DegreesPerRadian = 57.29578f;
 
     /// <summary>Raised at every arrival of a looping changer, after the next pose is chosen.</summary>
-    public readonly SceneEvent OnPositionReached = new();
+    [Authored] public readonly SceneEvent OnPositionReached = new();
 
     /// <summary>Keep alternating after an arrival.</summary>
-    public bool _isLooping;
+    [Authored] public bool _isLooping;
 
     /// <summary>Its world rotation is one end pose.</summary>
-    public Node? _startingLocation;
+    [Authored] public Node? _startingLocation;
 
     /// <summary>Its world rotation is the other end pose.</summary>
-    public Node? _endLocation;
+    [Authored] public Node? _endLocation;
 
     /// <summary>Turning speed in degrees per second.</summary>
-    public MinMaxFloat _rotationSpeedRange = new();
+    [Authored] public MinMaxFloat _rotationSpeedRange = new();
 
     /// <summary>Pause after an arrival, in seconds.</summary>
-    public MinMaxFloat _restDurationRange = new();
+    [Authored] public MinMaxFloat _restDurationRange = new();
 
-    [NonSerialized] internal Quaternion _targetRotation = Quaternion.Identity;
-    [NonSerialized] internal float _currentRotationSpeed;
-    [NonSerialized] internal float _currentRestDuration;
-    [NonSerialized] bool _hasTarget;
+    internal Quaternion _targetRotation = Quaternion.Identity;
+    internal float _currentRotationSpeed;
+    internal float _currentRestDuration;
+    bool _hasTarget;
 
     /// <summary>The pose being approached.</summary>
     public Quaternion TargetRotation => _targetRotation;

@@ -11,10 +11,10 @@ namespace AmmoRush.Framework.Components;
 public class SceneCleanup : Component
 {
     /// <summary>What is destroyed, in list order.</summary>
-    public List<SceneObject?> _objectsToDestroyList = new();
+    [Authored] public List<SceneObject?> _objectsToDestroyList = new();
 
     /// <summary>The tag an entering object must carry.</summary>
-    public string _tagToCheck = string.Empty;
+    [Authored] public string _tagToCheck = string.Empty;
 
     protected override void OnTriggerBegin(Collider other)
     {

@@ -12,15 +12,15 @@ namespace AmmoRush.Framework.Components;
 public class StateEventRelay : Component
 {
     /// <summary>The state machine watched; found in the scene at creation when not authored.</summary>
-    public GameStateMachine? _stateMachine;
+    [Authored] public GameStateMachine? _stateMachine;
 
     /// <summary>The state whose entry raises the event.</summary>
-    public GameState _state = GameState.Gameplay;
+    [Authored] public GameState _state = GameState.Gameplay;
 
     /// <summary>Raised in the first frame in which the machine is seen in <see cref="_state"/> after being elsewhere.</summary>
-    public readonly SceneEvent OnStateEntered = new();
+    [Authored] public readonly SceneEvent OnStateEntered = new();
 
-    [NonSerialized] bool _wasInState;
+    bool _wasInState;
 
     protected override void OnCreated()
     {

@@ -10,9 +10,9 @@ namespace AmmoRush.Framework.Components;
 /// </summary>
 public class StateRequestTrigger : Component
 {
-    public GameStateMachine? _stateMachine;
-    public GameState _state = GameState.Win;
-    public string _tag = "Player";
+    [Authored] public GameStateMachine? _stateMachine;
+    [Authored] public GameState _state = GameState.Win;
+    [Authored] public string _tag = "Player";
 
     protected override void OnTriggerBegin(Collider other)
     {

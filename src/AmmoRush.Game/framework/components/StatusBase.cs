@@ -10,14 +10,14 @@ namespace AmmoRush.Framework.Components;
 public abstract class StatusBase : DataAsset
 {
     /// <summary>The status's name.</summary>
-    public string StatusName = string.Empty;
+    [Authored] public string StatusName = string.Empty;
 
     /// <summary>A description of the status.</summary>
-    public string StatusDescription = string.Empty;
+    [Authored] public string StatusDescription = string.Empty;
 
     /// <summary>The status's strength.</summary>
-    public float StatusAmount;
+    [Authored] public float StatusAmount;
 
     /// <summary>Whether a receiver may hold it more than once at a time.</summary>
-    public bool IsStatusStackable;
+    [Authored] public bool IsStatusStackable;
 }

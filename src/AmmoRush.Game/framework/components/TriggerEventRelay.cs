@@ -11,15 +11,15 @@ namespace AmmoRush.Framework.Components;
 public class TriggerEventRelay : Component
 {
     /// <summary>The tag of the objects whose contact counts.</summary>
-    public string _tag = "Player";
+    [Authored] public string _tag = "Player";
 
     /// <summary>Raise the event for the first counted contact only.</summary>
-    public bool _once;
+    [Authored] public bool _once;
 
     /// <summary>Raised when a counted contact begins.</summary>
-    public readonly SceneEvent OnTriggered = new();
+    [Authored] public readonly SceneEvent OnTriggered = new();
 
-    [NonSerialized] bool _fired;
+    bool _fired;
 
     protected override void OnTriggerBegin(Collider other)
     {

@@ -11,7 +11,7 @@ namespace AmmoRush.Framework.Components;
 public class TriggerStatusGiver : Component
 {
     /// <summary>The status given.</summary>
-    public StatusBase? _status;
+    [Authored] public StatusBase? _status;
 
     protected override void OnTriggerBegin(Collider other)
     {

@@ -7,9 +7,9 @@ namespace AmmoRush.Framework.Components;
 public class WorldCanvasCameraSet : Component
 {
     /// <summary>The world-space canvas to bind.</summary>
-    public Canvas? _canvas;
+    [Authored] public Canvas? _canvas;
 
-    [NonSerialized] bool _bound;
+    bool _bound;
 
     protected override void OnCreated() => Bind();
 

@@ -16,11 +16,11 @@ namespace AmmoRush.Framework.Flow;
 [NotPlaceable]
 public class GameStateMachine : Component
 {
-    public PlayerBase? _playerBase;
-    public List<StateConfigurables> _stateConfigurablesList = new();
-    public LevelProgression? _levelProgression;
-    public List<PluginSystem?> _plugins = new();
-    [NonSerialized] public StateConfigurables? _currentStateConfig;
+    [Authored] public PlayerBase? _playerBase;
+    [Authored] public List<StateConfigurables> _stateConfigurablesList = new();
+    [Authored] public LevelProgression? _levelProgression;
+    [Authored] public List<PluginSystem?> _plugins = new();
+    public StateConfigurables? _currentStateConfig;
 
     /// <summary>The reason text of the last accepted change.</summary>
     public string LastStateChangeReason { get; private set; } = string.Empty;

@@ -7,8 +7,8 @@ namespace AmmoRush.Framework.Flow;
 /// <summary>Shows the player's level number ("Level : 7") from level progression.</summary>
 public class HUD : Component
 {
-    public LevelProgression? _levelProgression;
-    public TextLabel? _levelText;
+    [Authored] public LevelProgression? _levelProgression;
+    [Authored] public TextLabel? _levelText;
 
     protected override void OnFirstFrame() => UpdateHUD();
 

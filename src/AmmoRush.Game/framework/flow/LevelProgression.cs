@@ -16,9 +16,9 @@ public class LevelProgression : Component, IValidatable
 {
     const string PoolSeparator = "...";
 
-    public LevelProgressionData? _currentData;
-    public TextLabel? _levelText;
-    [NonSerialized] public bool _actionReceived;
+    [Authored] public LevelProgressionData? _currentData;
+    [Authored] public TextLabel? _levelText;
+    public bool _actionReceived;
 
     string GameName => _currentData?.GameName ?? string.Empty;
     string TotalKey => GameName + "TAL";

@@ -9,10 +9,10 @@ namespace AmmoRush.Framework.Flow;
 /// </summary>
 public sealed class LevelProgressionData : DataAsset, IValidatable
 {
-    public string GameLevelPrefix = "Level";
-    public string GameName = "AmmoRush";
-    public int TutorialLevels = 3;
-    public int MaxAvailableLevels = 5;
+    [Authored] public string GameLevelPrefix = "Level";
+    [Authored] public string GameName = "AmmoRush";
+    [Authored] public int TutorialLevels = 3;
+    [Authored] public int MaxAvailableLevels = 5;
 
     public void Validate(ValidationReport report)
     {

@@ -9,7 +9,7 @@ namespace AmmoRush.Framework.Flow;
 [CreateEarly(order: 1)]
 public abstract class PluginSystem : Component
 {
-    public string _gamePrefix = string.Empty;
+    [Authored] public string _gamePrefix = string.Empty;
 
     public virtual void Initialize(string gamePrefix) => _gamePrefix = gamePrefix;
 }

@@ -21,7 +21,7 @@ public sealed class FailStateParams : StatePanelParamsBase
 /// <summary>The screen content of one state; it shows itself by activating its content object.</summary>
 public class StatePanel : Component
 {
-    public SceneObject? _content;
+    [Authored] public SceneObject? _content;
 
     public virtual void Activate(StatePanelParamsBase? additionalParams) { }
 }
@@ -34,7 +34,7 @@ public class WarmupStatePanel : StatePanel
 /// <summary>Shows the win content; its buttons (bound in the scene) call the callbacks it was handed.</summary>
 public class WinStatePanel : StatePanel
 {
-    [NonSerialized] public WinStateParams? _currentParams;
+    public WinStateParams? _currentParams;
 
     public override void Activate(StatePanelParamsBase? additionalParams)
     {
@@ -50,7 +50,7 @@ public class WinStatePanel : StatePanel
 /// <summary>Shows the fail content; its restart button (bound in the scene) calls the callback it was handed.</summary>
 public class FailStatePanel : StatePanel
 {
-    [NonSerialized] public FailStateParams? _currentParams;
+    public FailStateParams? _currentParams;
 
     public override void Activate(StatePanelParamsBase? additionalParams)
     {

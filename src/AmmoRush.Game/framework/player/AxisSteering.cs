@@ -10,9 +10,9 @@ namespace AmmoRush.Framework.Player;
 /// </summary>
 public class AxisSteering : Component
 {
-    public RunnerPlayerBase? _runner;
+    [Authored] public RunnerPlayerBase? _runner;
     /// <summary>Sideways speed of the target at full axis, in world units per second.</summary>
-    public float _speed = 7f;
+    [Authored] public float _speed = 7f;
 
     protected override void OnFrame()
     {

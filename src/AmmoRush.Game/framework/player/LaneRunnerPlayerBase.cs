@@ -14,17 +14,17 @@ public enum PlayerPositionType
 /// <summary>A lane of the lane runner: which one, and the node marking where the character goes.</summary>
 public sealed class PlayerPosition
 {
-    public PlayerPositionType Type;
-    public Node? Location;
+    [Authored] public PlayerPositionType Type;
+    [Authored] public Node? Location;
 }
 
 /// <summary>Keeps a character on one of three lanes and moves it one lane per horizontal swipe.</summary>
 public class LaneRunnerPlayerBase : HumanoidPlayerBase, IValidatable
 {
-    public List<PlayerPosition> _playerPositionsList = new();
-    public PlayerInput? _touchInput;
-    public float _laneChangeSpeed;
-    [NonSerialized] public PlayerPosition? _currentPlayerPosition;
+    [Authored] public List<PlayerPosition> _playerPositionsList = new();
+    [Authored] public PlayerInput? _touchInput;
+    [Authored] public float _laneChangeSpeed;
+    public PlayerPosition? _currentPlayerPosition;
 
     Action<SwipeType>? _onSwipe;
 

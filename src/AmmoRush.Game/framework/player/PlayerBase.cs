@@ -9,9 +9,9 @@ namespace AmmoRush.Framework.Player;
 /// </summary>
 public class PlayerBase : Component
 {
-    public PlayerInput? _playerInput;
-    public bool _usesAnimator;
-    public Animator? _animator;
+    [Authored] public PlayerInput? _playerInput;
+    [Authored] public bool _usesAnimator;
+    [Authored] public Animator? _animator;
 
     public bool ActionsBlocked { get; private set; }
 

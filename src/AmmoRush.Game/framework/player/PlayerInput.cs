@@ -36,19 +36,19 @@ public class PlayerInput : Component
 {
     const float RayLength = 999f;
 
-    public bool SingleTouch;
-    public LayerMask _touchWorldPositionDetectionLayer;
-    public InputType _type = InputType.Mobile;
-    public float _minSwipeLength = 200f;
+    [Authored] public bool SingleTouch;
+    [Authored] public LayerMask _touchWorldPositionDetectionLayer;
+    [Authored] public InputType _type = InputType.Mobile;
+    [Authored] public float _minSwipeLength = 200f;
 
-    [NonSerialized] public Vector2 _firstPressPos;
-    [NonSerialized] public Vector2 _secondPressPos;
-    [NonSerialized] public Vector2 _currentSwipe;
-    [NonSerialized] public Camera? _camera;
-    [NonSerialized] public Vector3 _previousPosition;
+    public Vector2 _firstPressPos;
+    public Vector2 _secondPressPos;
+    public Vector2 _currentSwipe;
+    public Camera? _camera;
+    public Vector3 _previousPosition;
     // False while the tracked touch's last ray hit nothing, so that the next move does not
     // report a jump to or from the world origin.
-    [NonSerialized] bool _hasPreviousPosition;
+    bool _hasPreviousPosition;
 
     public bool IsTouching { get; private set; }
     public Vector2 TouchPosition { get; private set; }

@@ -20,16 +20,16 @@ public enum HandlingType
 /// </summary>
 public class RunnerPlayerBase : PlayerBase, IValidatable
 {
-    public bool _restrictMovementOnHorizontal;
-    public LayerMask _restrictionLayer;
-    public HandlingType _handlingType = HandlingType.ExactTouchPosition;
-    public AnimationCurve _dynamicSensitivity = new();
-    public float _restictDistance;
-    public float _moveSpeed;
-    public float _directionChangeSpeed;
-    public float _minMovementX;
-    public float _maxMovementX;
-    [NonSerialized] public Vector3 _targetPosition;
+    [Authored] public bool _restrictMovementOnHorizontal;
+    [Authored] public LayerMask _restrictionLayer;
+    [Authored] public HandlingType _handlingType = HandlingType.ExactTouchPosition;
+    [Authored] public AnimationCurve _dynamicSensitivity = new();
+    [Authored] public float _restictDistance;
+    [Authored] public float _moveSpeed;
+    [Authored] public float _directionChangeSpeed;
+    [Authored] public float _minMovementX;
+    [Authored] public float _maxMovementX;
+    public Vector3 _targetPosition;
 
     // Listeners made once, so that adding and removing them allocates nothing.
     Action<Vector3>? _onTouchStart;

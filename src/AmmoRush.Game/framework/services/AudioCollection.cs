@@ -1,5 +1,6 @@
 using AmmoRush.Engine.Audio;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.World;
 using AmmoRush.Game.Util;
 
 namespace AmmoRush.Framework.Services;
@@ -7,10 +8,10 @@ namespace AmmoRush.Framework.Services;
 /// <summary>Clips of which one, picked uniformly at random from the shared source, plays at normal pitch each time (shots that do not all sound alike).</summary>
 public class AudioCollection : AudioFileBase, IValidatable
 {
-    public List<AudioClip> AudioClips = new();
+    [Authored] public List<AudioClip> AudioClips = new();
 
     /// <summary>The volume scale of the play: 1 is the clip's own loudness.</summary>
-    public float Volume;
+    [Authored] public float Volume;
 
     /// <summary>Plays one clip of <see cref="AudioClips"/>; an empty list, or no audio service, plays nothing and draws nothing.</summary>
     public override void Play()

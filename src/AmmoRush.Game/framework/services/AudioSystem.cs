@@ -1,5 +1,6 @@
 using AmmoRush.Engine;
 using AmmoRush.Engine.Audio;
+using AmmoRush.Engine.World;
 using AmmoRush.Framework.Flow;
 
 namespace AmmoRush.Framework.Services;
@@ -28,10 +29,10 @@ public class AudioSystem : PluginSystem
     public static AudioSystem? Current => Ambient.Services.Get<AudioSystem>();
 
     /// <summary>Plays every sound at normal pitch.</summary>
-    public AudioSource? _oneShotAudioSource;
+    [Authored] public AudioSource? _oneShotAudioSource;
 
     /// <summary>Plays every pitched sound.</summary>
-    public AudioSource? _oneShotPitchAudioSource;
+    [Authored] public AudioSource? _oneShotPitchAudioSource;
 
     // Keyed by clip identity: each clip asset is one shared object.
     readonly Dictionary<AudioClip, float> _soundPlayHistory = new(ReferenceEqualityComparer.Instance);

@@ -1,15 +1,16 @@
 using AmmoRush.Engine.Audio;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.World;
 
 namespace AmmoRush.Framework.Services;
 
 /// <summary>One clip played at normal pitch.</summary>
 public class AudioTrack : AudioFileBase, IValidatable
 {
-    public AudioClip? Clip;
+    [Authored] public AudioClip? Clip;
 
     /// <summary>The volume scale of the play: 1 is the clip's own loudness.</summary>
-    public float Volume;
+    [Authored] public float Volume;
 
     public override void Play() => LiveAudio()?.PlayOneShot(Clip, Volume);
 

@@ -1,5 +1,6 @@
 using AmmoRush.Engine.Audio;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.World;
 
 namespace AmmoRush.Framework.Services;
 
@@ -9,16 +10,16 @@ namespace AmmoRush.Framework.Services;
 /// </summary>
 public class AudioTrackPitchable : AudioFileBase, IValidatable
 {
-    public AudioClip? Clip;
+    [Authored] public AudioClip? Clip;
 
     /// <summary>The volume scale of the play: 1 is the clip's own loudness.</summary>
-    public float Volume;
+    [Authored] public float Volume;
 
     /// <summary>Pitch added by each play that follows the previous one within <see cref="AudioSystem.PitchWindow"/>.</summary>
-    public float PitchIncrement;
+    [Authored] public float PitchIncrement;
 
     /// <summary>Seconds after the clip's last play before it may play again.</summary>
-    public float ReplayDelay;
+    [Authored] public float ReplayDelay;
 
     public override void Play()
     {

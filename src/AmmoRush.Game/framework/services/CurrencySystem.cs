@@ -23,10 +23,10 @@ public class CurrencySystem : PluginSystem
     public static CurrencySystem? Current => Ambient.Services.Get<CurrencySystem>();
 
     /// <summary>Every label that shows the balance.</summary>
-    public List<TextLabel> _currencyTitles = new();
+    [Authored] public List<TextLabel> _currencyTitles = new();
 
     /// <summary>Shown in front of the number on every label.</summary>
-    public string _prefix = string.Empty;
+    [Authored] public string _prefix = string.Empty;
 
     /// <summary>Stores the prefix, publishes this service in <see cref="Current"/> and brings the labels up to date.</summary>
     public override void Initialize(string gamePrefix)

@@ -12,31 +12,31 @@ namespace AmmoRush.Framework.Services;
 public class Upgrade : DataAsset, IValidatable
 {
     /// <summary>Identifies the upgrade; part of its store key. Compared exactly, case included.</summary>
-    public string UpgradeID = string.Empty;
+    [Authored] public string UpgradeID = string.Empty;
 
     /// <summary>Shown on its button.</summary>
-    public string UpgradeName = string.Empty;
+    [Authored] public string UpgradeName = string.Empty;
 
-    public string UpgradeDescription = string.Empty;
+    [Authored] public string UpgradeDescription = string.Empty;
 
     /// <summary>A built-in sprite name shown on its button; empty for none.</summary>
-    public string UpgradeIcon = string.Empty;
+    [Authored] public string UpgradeIcon = string.Empty;
 
     /// <summary>The level that <see cref="UpgradeSystem.ResetUpgrade(Upgrade)"/> stores.</summary>
-    public int MinLevel;
+    [Authored] public int MinLevel;
 
     /// <summary>No purchase takes the level beyond this.</summary>
-    public int MaxLevel;
+    [Authored] public int MaxLevel;
 
     /// <summary>The consumer's bonus at level 0.</summary>
-    public float DefaultBonus;
+    [Authored] public float DefaultBonus;
 
-    public float BonusIncrement;
+    [Authored] public float BonusIncrement;
 
     /// <summary>The price at level 0.</summary>
-    public float DefaultPrice;
+    [Authored] public float DefaultPrice;
 
-    public float PriceIncrement;
+    [Authored] public float PriceIncrement;
 
     public void Validate(ValidationReport report)
     {

@@ -13,18 +13,18 @@ public class UpgradeButton : Component
     /// <summary>Raised after every press, whether or not the purchase happened.</summary>
     public Action? OnUpgradeEvent;
 
-    public TextLabel? _levelTitle;
-    public TextLabel? _nameTitle;
-    public TextLabel? _priceTitle;
+    [Authored] public TextLabel? _levelTitle;
+    [Authored] public TextLabel? _nameTitle;
+    [Authored] public TextLabel? _priceTitle;
 
     /// <summary>Optional: shows the upgrade's icon.</summary>
-    public Image? _iconImage;
+    [Authored] public Image? _iconImage;
 
     /// <summary>The button of the same scene object, found by the first <see cref="SetData"/>.</summary>
-    [NonSerialized] public Button? _button;
+    public Button? _button;
 
     /// <summary>The upgrade shown, set by <see cref="SetData"/>.</summary>
-    [NonSerialized] public Upgrade? _currentUpgradeData;
+    public Upgrade? _currentUpgradeData;
 
     /// <summary>
     /// Binds the button to <paramref name="upgrade"/> and redraws it: icon, "Level n" (or

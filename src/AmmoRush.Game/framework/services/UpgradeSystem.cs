@@ -21,10 +21,10 @@ public class UpgradeSystem : PluginSystem
     public static UpgradeSystem? Current => Ambient.Services.Get<UpgradeSystem>();
 
     /// <summary>The upgrades on offer, in display order.</summary>
-    public List<Upgrade> _availableUpgrades = new();
+    [Authored] public List<Upgrade> _availableUpgrades = new();
 
     /// <summary>The buttons; entry i shows upgrade i.</summary>
-    public List<UpgradeButton> _upgradeButtons = new();
+    [Authored] public List<UpgradeButton> _upgradeButtons = new();
 
     /// <summary>Stores the prefix and publishes this service in <see cref="Current"/>.</summary>
     public override void Initialize(string gamePrefix)

@@ -10,10 +10,10 @@ namespace AmmoRush.Game.Cameras;
 public class CameraShakeRequest : Component
 {
     /// <summary>The noise amplitude gain during the shake.</summary>
-    public float _intensity = 1f;
+    [Authored] public float _intensity = 1f;
 
     /// <summary>How long the shake lasts, in seconds.</summary>
-    public float _time = 0.3f;
+    [Authored] public float _time = 0.3f;
 
     /// <summary>Shakes the camera of <see cref="LensrigShake.Current"/>; nothing happens when the scene has no shake.</summary>
     public void Shake()

@@ -19,10 +19,10 @@ public class LensrigShake : Component
     public static LensrigShake? Current => Ambient.Services.Get<LensrigShake>();
 
     /// <summary>The virtual camera on the same object, whose noise is driven.</summary>
-    [NonSerialized] internal VirtualCamera? _virtualCamera;
+    internal VirtualCamera? _virtualCamera;
 
     /// <summary>Time left of the current shake, in seconds.</summary>
-    [NonSerialized] internal float _shakeTimer;
+    internal float _shakeTimer;
 
     protected override void OnCreated()
     {

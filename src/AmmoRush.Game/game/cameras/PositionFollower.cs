@@ -13,25 +13,25 @@ namespace AmmoRush.Game.Cameras;
 public class PositionFollower : Component
 {
     /// <summary>Follow in local coordinates (relative to each node's parent): suits a target that shares the follower's parent.</summary>
-    public bool _useLocalSpace;
+    [Authored] public bool _useLocalSpace;
 
     /// <summary>The node to trail; may be empty.</summary>
-    public Node? _target;
+    [Authored] public Node? _target;
 
     /// <summary>Added to the target's position to make the goal.</summary>
-    public Vector3 _offset;
+    [Authored] public Vector3 _offset;
 
     /// <summary>The most the object moves per second, in units.</summary>
-    public float _followSpeed;
+    [Authored] public float _followSpeed;
 
     /// <summary>Without a target, move to <see cref="_defaultPosition"/>.</summary>
-    public bool _useDefaultPosition;
+    [Authored] public bool _useDefaultPosition;
 
     /// <summary>The goal when there is no target, in the same space.</summary>
-    public Vector3 _defaultPosition;
+    [Authored] public Vector3 _defaultPosition;
 
     /// <summary>Authored with the others; no operation reads it.</summary>
-    public Vector3 _savedPosition;
+    [Authored] public Vector3 _savedPosition;
 
     protected override void OnFrame()
     {

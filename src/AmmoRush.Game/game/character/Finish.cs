@@ -8,8 +8,8 @@ namespace AmmoRush.Game.Character;
 /// <summary>The finish volume at the end of the track: it switches on its colliders and its camera when the character arrives.</summary>
 public class Finish : Component, IValidatable
 {
-    public List<Collider?> _collidersToActivate = new();
-    public SceneObject? _finishCamera;
+    [Authored] public List<Collider?> _collidersToActivate = new();
+    [Authored] public SceneObject? _finishCamera;
 
     public void Activate()
     {

@@ -19,7 +19,7 @@ public partial class Player
     /// <summary>How long the fight at the finish may go without a shot or a hit before it counts as lost.</summary>
     const float StallLimit = 3f;
 
-    [NonSerialized] float _stallTime;
+    float _stallTime;
 
     // Created once so that assigning them to every bullet and to the enemy allocates nothing.
     Action<SceneObject>? _onBulletHit;

@@ -6,18 +6,18 @@ namespace AmmoRush.Game.Character;
 public sealed class PlayerStats : DataAsset
 {
     /// <summary>The length of both aiming rays.</summary>
-    public float TowerDetectionRange = 30f;
-    public LayerMask TowerLayer;
-    public LayerMask ObstacleLayer;
-    public LayerMask HitBlockerLayer;
-    public LayerMask PickupLayer;
-    public LayerMask MoneyPickupLayer;
-    public LayerMask DamagePickupLayer;
-    public LayerMask FireRatePickupLayer;
-    public LayerMask FireRangePickupLayer;
-    public LayerMask FinishLayer;
-    public LayerMask EnemyLayer;
-    public LayerMask FiringLayer;
+    [Authored] public float TowerDetectionRange = 30f;
+    [Authored] public LayerMask TowerLayer;
+    [Authored] public LayerMask ObstacleLayer;
+    [Authored] public LayerMask HitBlockerLayer;
+    [Authored] public LayerMask PickupLayer;
+    [Authored] public LayerMask MoneyPickupLayer;
+    [Authored] public LayerMask DamagePickupLayer;
+    [Authored] public LayerMask FireRatePickupLayer;
+    [Authored] public LayerMask FireRangePickupLayer;
+    [Authored] public LayerMask FinishLayer;
+    [Authored] public LayerMask EnemyLayer;
+    [Authored] public LayerMask FiringLayer;
     /// <summary>The size of the stack shown during the warm-up.</summary>
-    public int DefaultBulletCount = 5;
+    [Authored] public int DefaultBulletCount = 5;
 }

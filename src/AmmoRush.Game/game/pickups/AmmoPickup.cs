@@ -13,22 +13,22 @@ namespace AmmoRush.Game.Pickups;
 public class AmmoPickup : Pickup, IValidatable
 {
     /// <summary>Destroy the bundle's object once collected.</summary>
-    public bool DestroyAfter;
+    [Authored] public bool DestroyAfter;
 
     /// <summary>The collected bullets start at the character instead of at <see cref="AmmoSpawnPoint"/>.</summary>
-    public bool HasCustomPickupPoint;
+    [Authored] public bool HasCustomPickupPoint;
 
     /// <summary>Bullets given; 0 or less is shown as a penalty.</summary>
-    public int PickupCount;
+    [Authored] public int PickupCount;
 
     /// <summary>Where the collected bullets start their flight.</summary>
-    public Node? AmmoSpawnPoint;
+    [Authored] public Node? AmmoSpawnPoint;
 
     /// <summary>The bundle's own label, if any.</summary>
-    internal TextLabel? _title;
+    [Authored] internal TextLabel? _title;
 
     /// <summary>The gate the bundle stands in, if any.</summary>
-    internal Gate? _gate;
+    [Authored] internal Gate? _gate;
 
     protected override void OnCreated()
     {

@@ -11,10 +11,10 @@ namespace AmmoRush.Game.Pickups;
 public class DamagePickup : Pickup
 {
     /// <summary>Fraction added to the current damage: 0.25 adds 25 %, -0.2 takes 20 % away.</summary>
-    public float DamageMultiplier;
+    [Authored] public float DamageMultiplier;
 
     /// <summary>The gate showing the value. Without one the pickup shows nothing and still works when touched.</summary>
-    internal Gate? _gate;
+    [Authored] internal Gate? _gate;
 
     /// <summary>
     /// The damage after passing this gate: <paramref name="damage"/> plus

@@ -12,10 +12,10 @@ namespace AmmoRush.Game.Pickups;
 public class FireRatePickup : Pickup
 {
     /// <summary>Fraction added to the current delay between shots: negative shortens it (a faster rate), positive lengthens it.</summary>
-    public float FireRateMultiplier;
+    [Authored] public float FireRateMultiplier;
 
     /// <summary>The gate showing the value, if any.</summary>
-    internal Gate? _gate;
+    [Authored] internal Gate? _gate;
 
     /// <summary>The longest delay between shots a gate can leave, in seconds.</summary>
     public const float MaxDelay = 999f;

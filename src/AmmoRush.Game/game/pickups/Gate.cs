@@ -8,13 +8,13 @@ namespace AmmoRush.Game.Pickups;
 public class Gate : Component
 {
     /// <summary>The gate's coloured surface.</summary>
-    internal MeshRenderer? _gateVisual;
+    [Authored] internal MeshRenderer? _gateVisual;
 
     /// <summary>The gate's caption.</summary>
-    internal TextLabel? _title;
+    [Authored] internal TextLabel? _title;
 
-    internal Material? _penaltyMaterial;
-    internal Material? _bonusMaterial;
+    [Authored] internal Material? _penaltyMaterial;
+    [Authored] internal Material? _bonusMaterial;
 
     /// <summary>
     /// Shows <paramref name="title"/> on the caption and gives the surface the bonus or the

@@ -14,13 +14,13 @@ public class MoneyPickup : Pickup
     const float ShrinkDuration = 0.25f;
 
     /// <summary>Money credited.</summary>
-    internal float _pickupAmount;
+    [Authored] internal float _pickupAmount;
 
     /// <summary>The visible model, if any.</summary>
-    internal SceneObject? _model;
+    [Authored] internal SceneObject? _model;
 
     /// <summary>An effect object, inactive until the money is picked up, if any.</summary>
-    internal SceneObject? _vfx;
+    [Authored] internal SceneObject? _vfx;
 
     /// <summary>Plays the pickup effect and returns the money to credit.</summary>
     public float Pickup()

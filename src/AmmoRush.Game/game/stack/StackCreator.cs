@@ -23,32 +23,32 @@ public class StackCreator : Component, IValidatable
     const float DropRadius = 5f;
 
     /// <summary>The base of the stack; the character replaces it with its model's when it selects one.</summary>
-    public Node? StackStartLocation;
+    [Authored] public Node? StackStartLocation;
 
     /// <summary>The parent of grid items; replaced together with <see cref="StackStartLocation"/>.</summary>
-    public Node? Content;
+    [Authored] public Node? Content;
 
     /// <summary>The item template; it carries a <see cref="StackableBase"/>.</summary>
-    internal SceneObject? _stackableTemplate;
+    [Authored] internal SceneObject? _stackableTemplate;
 
-    internal StackType _currentType = StackType.Straight;
+    [Authored] internal StackType _currentType = StackType.Straight;
 
     /// <summary>Items per grid row.</summary>
-    internal int _maxHorizontalCount = 1;
+    [Authored] internal int _maxHorizontalCount = 1;
 
     /// <summary>Step from one grid column to the next, in <see cref="Content"/>'s local space.</summary>
-    internal Vector3 _horizontalOffset;
+    [Authored] internal Vector3 _horizontalOffset;
 
     /// <summary>The capacity: the most items the stack holds, in either layout.</summary>
-    internal int _maxVerticalCount;
+    [Authored] internal int _maxVerticalCount;
 
     /// <summary>Step from one grid row to the next.</summary>
-    internal Vector3 _verticalOffset;
+    [Authored] internal Vector3 _verticalOffset;
 
     /// <summary>The items in the order they were added: index 0 is the bottom (oldest), the last the top (newest).</summary>
-    [NonSerialized] internal readonly List<SceneObject> _createdStackables = new();
+    internal readonly List<SceneObject> _createdStackables = new();
 
-    [NonSerialized] readonly List<Collider> _itemColliders = new();
+    readonly List<Collider> _itemColliders = new();
 
     /// <summary>The number of items, which is the number of shots left.</summary>
     public int CurrentCount => _createdStackables.Count;

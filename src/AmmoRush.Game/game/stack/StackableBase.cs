@@ -19,22 +19,22 @@ public abstract class StackableBase : Component, IValidatable
     const float ZeroTolerance = 1e-10f;
 
     /// <summary>The visual child that flies into place.</summary>
-    internal Node? _model;
+    [Authored] internal Node? _model;
 
     /// <summary>Seconds the fly-in takes.</summary>
-    internal float _moveDuration;
+    [Authored] internal float _moveDuration;
 
     /// <summary>World units per second of the trail's chase along the running and vertical axes.</summary>
-    internal float _forwardMoveSpeed;
+    [Authored] internal float _forwardMoveSpeed;
 
     /// <summary>Share of the sideways gap the trail closes per second (capped at the whole gap per frame).</summary>
-    internal float _horizontalMoveSpeed;
+    [Authored] internal float _horizontalMoveSpeed;
 
     /// <summary>Where the item sits relative to the node it follows; only y and z are used.</summary>
-    internal Vector3 _followOffset;
+    [Authored] internal Vector3 _followOffset;
 
     /// <summary>The node this item chases; null when it does not follow.</summary>
-    [NonSerialized] internal Node? _currentTarget;
+    internal Node? _currentTarget;
 
     /// <summary>Makes the item chase <paramref name="target"/> every frame (null: stop following).</summary>
     public void SetFollowTarget(Node? target) => _currentTarget = target;

@@ -27,29 +27,29 @@ public class Enemy : Component, IValidatable
     const float ShotTime = 0.5f;
     const float AfterShotTime = 0.75f;
 
-    public int _maxHealth;
-    public TextLabel? _healthTitle;
+    [Authored] public int _maxHealth;
+    [Authored] public TextLabel? _healthTitle;
 
     /// <summary>Charge-up effects of the shooting.</summary>
-    public List<ParticleEffect> _powerupParticles = new();
+    [Authored] public List<ParticleEffect> _powerupParticles = new();
 
     /// <summary>Shot effects; while aiming they turn to face the target.</summary>
-    public List<ParticleEffect> _shootParticles = new();
+    [Authored] public List<ParticleEffect> _shootParticles = new();
 
     /// <summary>Takes the triggers "Hit", "Die" and "Victory".</summary>
-    public Animator? _animator;
+    [Authored] public Animator? _animator;
 
     /// <summary>The node whose local scale shrinks with damage.</summary>
-    public Node? _parent;
+    [Authored] public Node? _parent;
 
     /// <summary>The one death listener, raised 0.75 seconds after the death; assigning replaces it.</summary>
     public Action? OnDeathEvent;
 
-    [NonSerialized] int _currentHealth;
-    [NonSerialized] bool _aimAtTarget;
-    [NonSerialized] Vector3 _target;
-    [NonSerialized] float _maxScale;
-    [NonSerialized] float _scaleDecrement;
+    int _currentHealth;
+    bool _aimAtTarget;
+    Vector3 _target;
+    float _maxScale;
+    float _scaleDecrement;
 
     /// <summary>The health left; 0 or less once dead.</summary>
     public int CurrentHealth => _currentHealth;

@@ -25,30 +25,30 @@ public partial class Tower : Component
     public Action<Tower>? OnTowerDestroyEvent;
 
     /// <summary>The total health: authored in uniform mode, the sum of the block numbers in gradient mode.</summary>
-    public float TowerHealth;
+    [Authored] public float TowerHealth;
 
     /// <summary>Vertical spacing between the resting places of neighbouring blocks.</summary>
-    public float TowerPartDistance;
+    [Authored] public float TowerPartDistance;
 
     /// <summary>Offered to other components; the tower does not read it.</summary>
-    public Node? BulletSpawnPoint;
+    [Authored] public Node? BulletSpawnPoint;
 
-    public bool _isRandomVisual = true;
-    public int _visualsIndex;
-    public bool _isGradient;
-    public int _startingNumber;
-    public int _increment;
-    public List<Material> _gradientMaterials = new();
+    [Authored] public bool _isRandomVisual = true;
+    [Authored] public int _visualsIndex;
+    [Authored] public bool _isGradient;
+    [Authored] public int _startingNumber;
+    [Authored] public int _increment;
+    [Authored] public List<Material> _gradientMaterials = new();
 
     /// <summary>The blocks, bottom first; burst blocks leave from the front.</summary>
-    public List<TowerPart> _towerParts = new();
+    [Authored] public List<TowerPart> _towerParts = new();
 
-    public Collider? _collider;
+    [Authored] public Collider? _collider;
 
-    [NonSerialized] Vector3 _startingLocation;
-    [NonSerialized] float _currentHealth;
-    [NonSerialized] int _maxCount;
-    [NonSerialized] float _healthPerUnit;
+    Vector3 _startingLocation;
+    float _currentHealth;
+    int _maxCount;
+    float _healthPerUnit;
 
     /// <summary>The health left; 0 or less once the tower has fallen.</summary>
     public float CurrentHealth => _currentHealth;

@@ -18,23 +18,23 @@ namespace AmmoRush.Game.Targets;
 public class TowerPart : Component, IValidatable
 {
     /// <summary>1-based place from the bottom; the tower numbers its blocks at creation in gradient mode.</summary>
-    public int PartNumber;
+    [Authored] public int PartNumber;
 
-    public TextLabel? _healthTitle;
-    public AudioFileBase? _breakSound;
+    [Authored] public TextLabel? _healthTitle;
+    [Authored] public AudioFileBase? _breakSound;
 
     /// <summary>Distance units per second towards the resting position.</summary>
-    public float _moveSpeed = 10f;
+    [Authored] public float _moveSpeed = 10f;
 
     /// <summary>The burst effect spawned where the block stood; its renderer takes the block's material.</summary>
-    public ParticleEffect? _explosionParticles;
+    [Authored] public ParticleEffect? _explosionParticles;
 
     /// <summary>The block's alternative looks.</summary>
-    public List<MeshRenderer> _meshRenderers = new();
+    [Authored] public List<MeshRenderer> _meshRenderers = new();
 
-    [NonSerialized] Vector3 _restingPosition;
-    [NonSerialized] bool _hasRestingPosition;
-    [NonSerialized] int _currentHealth;
+    Vector3 _restingPosition;
+    bool _hasRestingPosition;
+    int _currentHealth;
 
     /// <summary>The block's number as last set by <see cref="SetHealthTitle"/>, rounded down.</summary>
     public int PartHealth { get; private set; }
