@@ -66,6 +66,7 @@ public static class WindowedGame
             AfterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen),
             // A replay plays to its end whatever the window's focus.
             PauseOnFocusLoss = source is null,
+            Notice = SaveNotice(session),
         });
         return ExitCodes.Success;
     }
@@ -98,6 +99,22 @@ public static class WindowedGame
             catch (IOException e) { throw new CommandFailure(ExitCodes.CheckFailed, e.Message); }
         }
         return new ShotResult(image?.Width ?? host.Screen.Width, image?.Height ?? host.Screen.Height, figures);
+    }
+
+    /// <summary>
+    /// The one failure the window tells the player of: progress that cannot be saved, for as
+    /// long as that lasts. The line is made once per problem, so drawing it allocates nothing.
+    /// </summary>
+    internal static Func<string?> SaveNotice(GameSession session)
+    {
+        string? problem = null, line = null;
+        return () =>
+        {
+            string? now = session.SaveProblem;
+            if (now is null) return null;
+            if (!ReferenceEquals(now, problem)) (problem, line) = (now, $"Progress cannot be saved: {now}");
+            return line;
+        };
     }
 
     static RunOptions Fixed(int frames, bool capture) => new()
