@@ -215,27 +215,35 @@ public sealed partial class SqliteKeyValueStore
         return store;
     }
 
-    /// <summary>The entries of a file read without changing it, or null when it cannot be read.</summary>
+    /// <summary>
+    /// The entries of a file read without changing it, or null when it cannot be read. In a
+    /// folder it may not write, SQLite cannot make the shared-memory file a WAL database is
+    /// read through; the file is then read as immutable, which a cleanly closed store (its
+    /// journal already folded into the file) allows.
+    /// </summary>
     static List<StoredEntry>? ReadSnapshot(string path, TimeSpan timeout)
     {
-        try
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0) return null;
+        string immutable = "file:" + string.Join('/', path.Split('/').Select(Uri.EscapeDataString)) + "?immutable=1";
+        foreach (string source in (ReadOnlySpan<string>)[ConnectionString(path, SqliteOpenMode.ReadOnly, timeout), $"Data Source={immutable};Mode=ReadOnly;Pooling=False"])
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length == 0) return null;
-            CheckExistingFile(path, timeout);
-            using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly, timeout));
-            connection.Open();
-            using var exists = connection.CreateCommand();
-            exists.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = 'kv'";
-            if ((long)exists.ExecuteScalar()! == 0) return null;
-            using var list = connection.CreateCommand();
-            list.CommandText = ListSql;
-            return ReadEntries(list);
+            try
+            {
+                using var connection = new SqliteConnection(source);
+                connection.Open();
+                using var exists = connection.CreateCommand();
+                exists.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = 'kv'";
+                if ((long)exists.ExecuteScalar()! == 0) return null;
+                using var list = connection.CreateCommand();
+                list.CommandText = ListSql;
+                return ReadEntries(list);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+            }
         }
-        catch (Exception e) when (e is SqliteException or DamagedFileException or IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        return null;
     }
 
     static void Configure(SqliteConnection connection, TimeSpan timeout)
