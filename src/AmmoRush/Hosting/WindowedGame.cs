@@ -89,7 +89,7 @@ public static class WindowedGame
         if (!runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
         // With the bot playing, a picture can show any moment of a run (the fight at the finish).
         if (autoplay) runtime.InputSource = new Bot.BotPlayer(runtime);
-        var run = host.Run(runtime, Fixed(frames, capture: path is not null));
+        var run = host.Run(runtime, Fixed(frames, capture: path is not null, notice: SaveNotice(session)));
         if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
         var image = run.LastFrame;
         if (path is not null)
@@ -117,8 +117,9 @@ public static class WindowedGame
         };
     }
 
-    static RunOptions Fixed(int frames, bool capture) => new()
+    static RunOptions Fixed(int frames, bool capture, Func<string?>? notice = null) => new()
     {
+        Notice = notice,
         MaxFrames = frames,
         FixedFrameTime = FixedFrameTime,
         PauseOnFocusLoss = false,
