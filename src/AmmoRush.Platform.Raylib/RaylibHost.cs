@@ -149,6 +149,7 @@ public sealed class RaylibHost : IDisposable
                 runtime.Step(frameTime);
                 if (runtime.Scene is null) _renderer.Draw(null, runtime.Screen);
                 if (runtime.Paused) _renderer.DrawPaused(runtime.Screen);
+                if (run.Notice?.Invoke() is { } notice) _renderer.DrawNotice(notice, runtime.Screen);
                 frames++;
                 run.AfterFrame?.Invoke(frameTime);
                 run.OnFrame?.Invoke(frames);

@@ -50,6 +50,9 @@ public sealed class RunOptions
 
     /// <summary>Keep a copy of the last frame's pixels in <see cref="RunResult.LastFrame"/>.</summary>
     public bool CaptureLastFrame { get; init; }
+
+    /// <summary>A line to show over the top of every frame while it gives one (progress that cannot be saved).</summary>
+    public Func<string?>? Notice { get; init; }
 }
 
 /// <summary>What a run of the frame loop did.</summary>

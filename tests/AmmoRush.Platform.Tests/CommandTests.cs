@@ -135,3 +135,26 @@ public sealed class NoDisplayTests
         Assert.True(code == 0, err);
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class SaveProblemNoticeTests
+{
+    [DisplayFact]
+    public void A_data_folder_that_cannot_be_written_is_told_on_a_band_across_the_top_and_the_scene_still_runs()
+    {
+        string dir = Commands.TempDir();
+        string blocked = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocked, "not a folder");
+        string path = Path.Combine(dir, "notice.png");
+
+        var (code, _, error) = Commands.Run("--data-dir", blocked, "screenshot", "--scene", "test/PlatformTest", "--frames", "5", "--out", path, "--width", "400", "--height", "700");
+
+        Assert.True(code == 0, error);
+        Assert.Single(error.Split('\n'), l => l.StartsWith("error: Progress cannot be saved", StringComparison.Ordinal));
+        var image = ScreenImage.Load(path);
+        var band = image.GetPixel(2, 2);
+        Assert.True(band.R > band.B + 40, $"a red band expected in the corner, found {band}");
+        var below = image.GetPixel(2, 400);
+        Assert.False(below.R > below.B + 40, $"the band covers only the top, found {below} lower down");
+    }
+}

@@ -77,24 +77,84 @@ public sealed class TextLogSink : ILogSink
     public void Flush() => _writer.Flush();
 }
 
-/// <summary>Appends timestamped lines to a log file, flushed after every line so a crash keeps them.</summary>
+/// <summary>
+/// Appends timestamped lines to a log file, flushed after every line so a crash keeps them.
+/// A line that cannot be written (a full disk, a file gone read-only) ends the file's part of
+/// the log: the sink closes the file, drops every later line, and tells <see cref="Failed"/> once.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter _writer;
+    StreamWriter? _writer;
     readonly Func<DateTime> _now;
 
     public FileLogSink(string path, Func<DateTime>? utcNow = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         _now = utcNow ?? (() => DateTime.UtcNow);
     }
 
-    public void Write(in LogEntry entry) =>
-        _writer.WriteLine($"{_now():yyyy-MM-ddTHH:mm:ss.fffZ} [{Log.LevelName(entry.Level)}] frame {entry.Frame}: {entry.Message}");
+    /// <summary>Opens the log file, or gives null and the reason in one line when it cannot be.</summary>
+    public static FileLogSink? TryOpen(string path, out string? reason, Func<DateTime>? utcNow = null)
+    {
+        try
+        {
+            reason = null;
+            return new FileLogSink(path, utcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
 
-    public void Flush() => _writer.Flush();
-    public void Dispose() => _writer.Dispose();
+    public string Path { get; }
+
+    /// <summary>Told once, with the reason, when a line could not be written and the file was given up.</summary>
+    public Action<string>? Failed { get; set; }
+
+    /// <summary>False once the file has been given up.</summary>
+    public bool IsWriting => _writer is not null;
+
+    public void Write(in LogEntry entry)
+    {
+        if (_writer is not { } writer) return;
+        try
+        {
+            writer.WriteLine($"{_now():yyyy-MM-ddTHH:mm:ss.fffZ} [{Log.LevelName(entry.Level)}] frame {entry.Frame}: {entry.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GiveUp(e);
+        }
+    }
+
+    public void Flush()
+    {
+        if (_writer is not { } writer) return;
+        try { writer.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GiveUp(e); }
+    }
+
+    void GiveUp(Exception e)
+    {
+        var writer = _writer!;
+        // Cleared first: the report below goes through the log, and so back to this sink.
+        _writer = null;
+        try { writer.Dispose(); }
+        catch (Exception ignored) when (ignored is IOException or UnauthorizedAccessException) { }
+        Failed?.Invoke(e.Message);
+    }
+
+    public void Dispose()
+    {
+        var writer = _writer;
+        _writer = null;
+        try { writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }
 
 /// <summary>Keeps lines in memory, for tests and for replay comparisons.</summary>

@@ -106,6 +106,16 @@ internal sealed partial class SceneRenderer : IDisposable
         _text.DrawScreen("Esc to resume", below, size * 0.35f, TextAlignment.Center, new Color(220, 230, 245, 255), wrap: false);
     }
 
+    /// <summary>Writes <paramref name="text"/> on a dark band across the top of the frame, wrapped to its width.</summary>
+    public void DrawNotice(string text, Screen screen)
+    {
+        float size = MathF.Max(14f, 26f * UiLayout.Scale(screen));
+        int height = (int)(size * 3.2f);
+        DrawRectangle(0, 0, screen.Width, height, new Color(90, 10, 10, 210));
+        var box = new Rectangle(size * 0.5f, size * 0.3f, screen.Width - size, height - size * 0.6f);
+        _text.DrawScreen(text, box, size, TextAlignment.Center, Color.White, wrap: true);
+    }
+
     // ---- collection ----
 
     void Collect(Scene scene)

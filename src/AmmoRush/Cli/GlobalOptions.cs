@@ -28,12 +28,16 @@ public sealed class GlobalOptions
         string levelText = result.GetValue(LogLevel) ?? "info";
         if (!Log.TryParseLevel(levelText, out var level))
             throw new CommandFailure(ExitCodes.BadUsage, $"--log-level must be info, warning or error, but is \"{levelText}\"");
+        string? dataDir = result.GetValue(DataDir);
+        // An empty folder name would otherwise fall back to the player's own data folder.
+        if (dataDir is not null && string.IsNullOrWhiteSpace(dataDir))
+            throw new CommandFailure(ExitCodes.BadUsage, "--data-dir must name a folder, but is empty");
         string? assets = result.GetValue(Assets);
         if (assets is not null && !Directory.Exists(assets))
             throw new CommandFailure(ExitCodes.BadUsage, $"--assets folder \"{assets}\" does not exist");
         return new GameOptions
         {
-            DataDir = result.GetValue(DataDir),
+            DataDir = dataDir,
             AssetsDir = assets,
             Seed = result.GetValue(Seed) ?? defaultSeed,
             LogLevel = level,

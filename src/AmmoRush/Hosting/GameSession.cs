@@ -18,6 +18,9 @@ public sealed record GameOptions
     public bool NoAnalytics { get; init; }
     /// <summary>Writes log lines to standard error as well as to the log file.</summary>
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Puts a layer between the file store and the game, for tests that inject faults below the game's store.</summary>
+    internal Func<IKeyValueStore, IKeyValueStore>? StoreBelow { get; init; }
 }
 
 /// <summary>
@@ -25,26 +28,66 @@ public sealed record GameOptions
 /// store, the asset library with the game's type registry, and the runtime. Disposing closes
 /// the store and flushes the log.
 /// </summary>
+/// <remarks>
+/// A data folder that cannot be written never stops the game: progress that cannot be saved is
+/// said once as an error (and offered to the window in <see cref="SaveProblem"/>), and a log file
+/// or analytics record that cannot be written is skipped with one warning each. The run owns
+/// its data folder through <see cref="DataFolderLock"/>; when another process owns it, this run
+/// plays from the stored progress without saving any of it.
+/// </remarks>
 public sealed class GameSession : IDisposable
 {
     readonly FileLogSink? _fileLog;
+    readonly DataFolderLock? _folderLock;
+    readonly FailSafeStore _store;
 
     GameSession(GameOptions options, Screen screen, IAudioOutput? audio, IHaptics? haptics, IInputSource? input)
     {
         Options = options;
         DataDirectory = DataPaths.DataDirectory(options.DataDir);
         AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir);
-        Directory.CreateDirectory(DataDirectory);
 
         Log = new Log { MinimumLevel = options.LogLevel };
         if (options.LogToConsole) Log.AddSink(new TextLogSink(Console.Error));
-        _fileLog = new FileLogSink(Path.Combine(DataDirectory, DataPaths.LogFileName));
-        Log.AddSink(_fileLog);
 
-        Store = SqliteKeyValueStore.Open(DataDirectory, Log);
+        string? folderProblem = null;
+        try { Directory.CreateDirectory(DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { folderProblem = e.Message; }
+
+        string logPath = Path.Combine(DataDirectory, DataPaths.LogFileName);
+        string? logProblem = folderProblem;
+        if (folderProblem is null) _fileLog = FileLogSink.TryOpen(logPath, out logProblem);
+        if (_fileLog is null)
+        {
+            Log.Warning($"The log file {logPath} cannot be written ({logProblem}); logging to standard error only.");
+        }
+        else
+        {
+            var fileLog = _fileLog;
+            fileLog.Failed = reason => Log.Warning($"The log file {fileLog.Path} cannot be written any more ({reason}); logging to standard error only.");
+            Log.AddSink(fileLog);
+        }
+
+        SqliteKeyValueStore file;
+        if (folderProblem is not null)
+        {
+            // Open says why in its one error, and keeps the progress in memory.
+            file = SqliteKeyValueStore.Open(DataDirectory, Log);
+        }
+        else
+        {
+            _folderLock = DataFolderLock.TryAcquire(DataDirectory, TimeSpan.Zero, out bool heldByOther, out string? lockProblem);
+            file = _folderLock is not null
+                ? SqliteKeyValueStore.Open(DataDirectory, Log)
+                : SqliteKeyValueStore.OpenUnsaved(DataDirectory, heldByOther ? $"{lockProblem}, so this run plays without saving" : lockProblem!, Log);
+        }
+        IKeyValueStore below = options.StoreBelow?.Invoke(file) ?? file;
+        _store = new FailSafeStore(below, Log, file.UnavailableReason);
+        Store = _store;
+
         Registry = GameTypes.CreateRegistry();
         Assets = new AssetLibrary(AssetsDirectory, Registry, Log);
-        IAnalytics analytics = options.NoAnalytics ? new NoAnalytics() : new LocalAnalytics(DataDirectory, options.Seed);
+        IAnalytics analytics = options.NoAnalytics ? new NoAnalytics() : new LocalAnalytics(DataDirectory, options.Seed, log: Log);
         Runtime = new Runtime(new RuntimeOptions
         {
             Assets = Assets,
@@ -59,6 +102,12 @@ public sealed class GameSession : IDisposable
             Analytics = analytics,
         });
     }
+
+    /// <summary>
+    /// Why progress is not being saved now, in one line (the data folder cannot be written,
+    /// another process owns it, the disk is full), or null while it is saved.
+    /// </summary>
+    public string? SaveProblem => _store.SaveProblem;
 
     /// <summary>The scene every run starts in.</summary>
     public const string BootScene = "Boot";
@@ -88,6 +137,7 @@ public sealed class GameSession : IDisposable
     {
         Runtime.Dispose();
         Store.Dispose();
+        _folderLock?.Dispose();
         Log.Flush();
         _fileLog?.Dispose();
     }

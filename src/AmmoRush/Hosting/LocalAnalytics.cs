@@ -1,24 +1,29 @@
 using System.Text.Json;
+using AmmoRush.Engine.Logging;
 using AmmoRush.Engine.Platform;
 
 namespace AmmoRush.Hosting;
 
 /// <summary>
 /// The analytics client's stand-in: initialising it appends one session-start record to
-/// analytics.jsonl in the data folder. Nothing leaves the machine.
+/// analytics.jsonl in the data folder. Nothing leaves the machine. A record that cannot be
+/// written (a full disk, a folder that cannot be written) is skipped with one warning: the
+/// game never waits on its analytics.
 /// </summary>
 public sealed class LocalAnalytics : IAnalytics
 {
     readonly string _path;
     readonly int _seed;
     readonly Func<DateTime> _utcNow;
+    readonly Log? _log;
     bool _initialized;
 
-    public LocalAnalytics(string dataDirectory, int seed, Func<DateTime>? utcNow = null)
+    public LocalAnalytics(string dataDirectory, int seed, Func<DateTime>? utcNow = null, Log? log = null)
     {
         _path = Path.Combine(dataDirectory, DataPaths.AnalyticsFileName);
         _seed = seed;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _log = log;
     }
 
     public void Initialize()
@@ -33,6 +38,13 @@ public sealed class LocalAnalytics : IAnalytics
             ["seed"] = _seed,
             ["version"] = typeof(LocalAnalytics).Assembly.GetName().Version?.ToString() ?? "0",
         };
-        File.AppendAllText(_path, JsonSerializer.Serialize(record) + "\n");
+        try
+        {
+            File.AppendAllText(_path, JsonSerializer.Serialize(record) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _log?.Warning($"The analytics record cannot be written to {_path} ({e.Message}); skipped it.");
+        }
     }
 }

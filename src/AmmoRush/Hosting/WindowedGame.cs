@@ -66,6 +66,7 @@ public static class WindowedGame
             AfterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen),
             // A replay plays to its end whatever the window's focus.
             PauseOnFocusLoss = source is null,
+            Notice = SaveNotice(session),
         });
         return ExitCodes.Success;
     }
@@ -88,7 +89,7 @@ public static class WindowedGame
         if (!runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
         // With the bot playing, a picture can show any moment of a run (the fight at the finish).
         if (autoplay) runtime.InputSource = new AmmoRush.Bot.BotPlayer(runtime);
-        var run = host.Run(runtime, Fixed(frames, capture: path is not null));
+        var run = host.Run(runtime, Fixed(frames, capture: path is not null, notice: SaveNotice(session)));
         if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
         var image = run.LastFrame;
         if (path is not null)
@@ -100,8 +101,25 @@ public static class WindowedGame
         return new ShotResult(image?.Width ?? host.Screen.Width, image?.Height ?? host.Screen.Height, figures);
     }
 
-    static RunOptions Fixed(int frames, bool capture) => new()
+    /// <summary>
+    /// The one failure the window tells the player of: progress that cannot be saved, for as
+    /// long as that lasts. The line is made once per problem, so drawing it allocates nothing.
+    /// </summary>
+    internal static Func<string?> SaveNotice(GameSession session)
     {
+        string? problem = null, line = null;
+        return () =>
+        {
+            string? now = session.SaveProblem;
+            if (now is null) return null;
+            if (!ReferenceEquals(now, problem)) (problem, line) = (now, $"Progress cannot be saved: {now}");
+            return line;
+        };
+    }
+
+    static RunOptions Fixed(int frames, bool capture, Func<string?>? notice = null) => new()
+    {
+        Notice = notice,
         MaxFrames = frames,
         FixedFrameTime = FixedFrameTime,
         PauseOnFocusLoss = false,

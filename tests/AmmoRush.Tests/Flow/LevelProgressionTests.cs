@@ -166,6 +166,17 @@ public class LevelProgressionTests
         }
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void The_level_count_stops_at_the_largest_integer_instead_of_wrapping(int stored, int after)
+    {
+        using var f = new Fixture();
+        f.Store.SetInt("AmmoRushTAL", stored);
+        f.Progression.AdvanceLevel();
+        Assert.Equal(after, f.Store.GetInt("AmmoRushTAL"));
+    }
+
     [Fact]
     public void The_three_values_of_an_advance_are_written_as_one()
     {

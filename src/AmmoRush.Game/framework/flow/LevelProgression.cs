@@ -90,11 +90,13 @@ public class LevelProgression : Component, IValidatable
 
         // The three values change together, so that a crash never leaves them disagreeing.
         string poolText = text.ToString();
+        // The count stops at the largest integer instead of wrapping to a negative level.
+        int advanced = total == int.MaxValue ? total : total + 1;
         Runtime.Store.Batch(store =>
         {
             store.SetString(PoolKey, poolText);
             store.SetInt(LastKey, next);
-            store.SetInt(TotalKey, total + 1);
+            store.SetInt(TotalKey, advanced);
         });
         return next;
     }
