@@ -41,7 +41,7 @@ public static class BotRun
         while ((options.Levels is not int levels || played < levels) && (options.MaxFrames is not int max || frames < max))
         {
             runtime.Step(options.FrameTime);
-            recorder?.WriteFrame(options.FrameTime, runtime.Input, runtime.Screen);
+            recorder?.WriteFrame(options.FrameTime, runtime.Input, runtime.Screen, runtime.Paused);
             frames++;
             if (watcher.AfterFrame() is not { } result) continue;
             played++;
