@@ -97,6 +97,19 @@ public sealed class RaylibHost : IDisposable
 
     internal SceneRenderer Renderer => _renderer;
 
+    /// <summary>The window's top-left corner on the desktop, in pixels (tests aim the system's pointer with it).</summary>
+    internal (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var p = GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <summary>True when fast clicks are counted and F12 is kept from raylib.</summary>
+    internal static bool EventHookInstalled => WindowEventHook.Installed;
+
     /// <summary>Changes the window's size, as a player dragging its border would.</summary>
     internal void Resize(int width, int height) => SetWindowSize(width, height);
 
