@@ -18,7 +18,8 @@ namespace AmmoRush.Platform.Raylib;
 /// (input, sound, haptics) for the program to hand to the runtime; <see cref="Run"/> then
 /// steps the runtime once per frame and draws it: input, simulation and drawing in the
 /// runtime's fixed order, then the frame is shown. F11 toggles fullscreen, Escape pauses and
-/// resumes, losing focus pauses; closing the window, Ctrl+Q, SIGINT or SIGTERM end the loop.
+/// resumes, losing focus pauses (a replay's recorded pauses replace both); closing the window,
+/// Ctrl+Q, SIGINT or SIGTERM end the loop. raylib's own F12 screenshot key is off.
 /// raylib is one global window per process, so only one host can be open at a time.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -33,6 +34,7 @@ public sealed class RaylibHost : IDisposable
     readonly GamepadHaptics _haptics;
     volatile bool _stopRequested;
     bool _disposed;
+    bool _hookWarned;
     int _frameRate = -1;
 
     RaylibHost(WindowOptions options)
@@ -80,6 +82,8 @@ public sealed class RaylibHost : IDisposable
             // Escape pauses the game instead of closing the window.
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(120, 160);
+            // Fast clicks are counted and raylib's F12 screenshot key is turned off.
+            WindowEventHook.Install();
             if (options.Fullscreen) ToggleBorderlessWindowed();
             return new RaylibHost(options);
         }
@@ -93,6 +97,19 @@ public sealed class RaylibHost : IDisposable
 
     internal SceneRenderer Renderer => _renderer;
 
+    /// <summary>The window's top-left corner on the desktop, in pixels (tests aim the system's pointer with it).</summary>
+    internal (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var p = GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <summary>True when fast clicks are counted and F12 is kept from raylib.</summary>
+    internal static bool EventHookInstalled => WindowEventHook.Installed;
+
     /// <summary>Changes the window's size, as a player dragging its border would.</summary>
     internal void Resize(int width, int height) => SetWindowSize(width, height);
 
@@ -104,6 +121,11 @@ public sealed class RaylibHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _audio?.OpenDevice(runtime.Log);
+        if (!WindowEventHook.Installed && !_hookWarned)
+        {
+            _hookWarned = true;
+            runtime.Log.Warning($"Clicks shorter than a frame may be lost and F12 saves raylib's screenshots into the working folder: {WindowEventHook.FailureReason}");
+        }
         _stopRequested = false;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -122,10 +144,11 @@ public sealed class RaylibHost : IDisposable
         {
             while (true)
             {
+                Input.BeginFrame();
                 if (_stopRequested) { reason = "signal"; break; }
                 if (WindowShouldClose()) { reason = "closed"; break; }
                 if (run.MaxFrames is int max && frames >= max) { reason = "frames"; break; }
-                if (IsKeyPressed(KeyboardKey.Q) && (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl))) { reason = "quit"; break; }
+                if (QuitPressed()) { reason = "quit"; break; }
 
                 float frameTime = run.FixedFrameTime ?? GetFrameTime();
                 if (run.NextFrameTime is { } next)
@@ -135,15 +158,22 @@ public sealed class RaylibHost : IDisposable
                 }
                 if (!run.Uncapped) SetFrameRate(runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : DefaultFrameRate);
 
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-                if (IsKeyPressed(KeyboardKey.Escape)) runtime.Paused = !runtime.Paused;
+                if (Input.WentDown(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 bool focused = IsWindowFocused();
-                if (run.PauseOnFocusLoss && wasFocused && !focused) runtime.Paused = true;
+                if (run.NextPaused is { } recordedPause)
+                {
+                    // A recording's own pauses replay as recorded; the window's keys and focus leave them alone.
+                    runtime.Paused = recordedPause();
+                }
+                else
+                {
+                    if (Input.WentDown(KeyboardKey.Escape)) runtime.Paused = !runtime.Paused;
+                    if (run.PauseOnFocusLoss && wasFocused && !focused) runtime.Paused = true;
+                }
                 wasFocused = focused;
 
                 Screen.Width = GetScreenWidth();
                 Screen.Height = GetScreenHeight();
-                TypeIntoFocusedField(runtime);
 
                 BeginDrawing();
                 runtime.Step(frameTime);
@@ -211,30 +241,10 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(fps);
     }
 
-    /// <summary>Typed characters and Backspace go to the input field that has the focus.</summary>
-    static void TypeIntoFocusedField(Runtime runtime)
-    {
-        if (runtime.Scene?.Ui.FocusedField is not InputField field)
-        {
-            while (GetCharPressed() != 0) { }
-            return;
-        }
-        string text = field.Text;
-        bool changed = false;
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
-        {
-            if (c < 32 || c == 127) continue;
-            text += char.ConvertFromUtf32(c);
-            changed = true;
-        }
-        if ((IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) && text.Length > 0)
-        {
-            int cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? 2 : 1;
-            text = text[..^cut];
-            changed = true;
-        }
-        if (changed) field.Text = text;
-    }
+    /// <summary>Ctrl+Q went down this frame; a quick one, released before the frame began, counts too.</summary>
+    bool QuitPressed() =>
+        Input.WentDown(KeyboardKey.Q)
+        && (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || Input.WentDown(KeyboardKey.LeftControl) || Input.WentDown(KeyboardKey.RightControl));
 
     public void Dispose()
     {
@@ -242,6 +252,7 @@ public sealed class RaylibHost : IDisposable
         _disposed = true;
         _audio?.Dispose();
         _renderer.Dispose();
+        WindowEventHook.Uninstall();
         CloseWindow();
         Volatile.Write(ref s_open, 0);
     }

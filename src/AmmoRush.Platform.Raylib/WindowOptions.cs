@@ -33,6 +33,12 @@ public sealed class RunOptions
     /// <summary>A recording's frame time for the next frame, or null when it has ended (replays).</summary>
     public Func<float?>? NextFrameTime { get; init; }
 
+    /// <summary>
+    /// A recording's pause for the next frame (replays). When given, it alone pauses the game:
+    /// Escape and the window's focus do not.
+    /// </summary>
+    public Func<bool>? NextPaused { get; init; }
+
     /// <summary>Called after each frame's step with its frame time (recording).</summary>
     public Action<float>? AfterFrame { get; init; }
 

@@ -102,4 +102,25 @@ public class InputConversionTests
         }
         Assert.Equal(new[] { "1:Began", "1:Stationary 4:Began", "4:Moved 1:Ended", "4:Ended", "" }, seen);
     }
+
+    [Theory]
+    // raylib saw nothing, but a press and release came between the frames: a press and release now.
+    [InlineData(false, false, false, true, "DU", "Began|Ended")]
+    // raylib's own report stands whenever it saw an edge or a held button.
+    [InlineData(true, true, false, true, "DH", "Began|Stationary")]
+    [InlineData(false, true, false, true, "H", "")]
+    [InlineData(false, false, false, false, "", "")]
+    public void A_tap_between_two_frames_is_a_press_and_release_whose_touch_ends_in_the_next_frame(bool pressed, bool held, bool released, bool tapped, string flags, string phases)
+    {
+        var input = new RaylibInput();
+        var screen = new Engine.Input.Screen(540, 960);
+        var first = new InputState();
+        input.Apply(new DeviceSample { ScreenWidth = 540, ScreenHeight = 960, MousePosition = new Vector2(50, 900), MousePressed = pressed, MouseHeld = held, MouseReleased = released, MouseTappedWithinFrame = tapped }, first, screen);
+        var second = new InputState();
+        input.Apply(new DeviceSample { ScreenWidth = 540, ScreenHeight = 960, MousePosition = new Vector2(50, 900), MouseHeld = held }, second, screen);
+
+        Assert.Equal(flags, (first.MouseDown ? "D" : "") + (first.MouseHeld ? "H" : "") + (first.MouseUp ? "U" : ""));
+        Assert.Equal(phases, string.Join("|", first.Touches.Concat(second.Touches).Select(t => t.Phase)));
+        Assert.All(first.Touches, t => Assert.Equal(new Vector2(50, 60), t.Position));
+    }
 }

@@ -59,6 +59,21 @@ public sealed class InputState
     /// <summary>Reads an axis by name; "Horizontal" is the only one.</summary>
     public float GetAxis(string name) => name == "Horizontal" ? _horizontal : 0f;
 
+    /// <summary>The character a Backspace press stands for in <see cref="TypedText"/>.</summary>
+    public const char Backspace = '\b';
+
+    /// <summary>
+    /// What was typed this frame, in order: characters, and <see cref="Backspace"/> for each
+    /// Backspace press. The interface hands it to the focused input field; empty most frames.
+    /// </summary>
+    public string TypedText
+    {
+        get => _typed;
+        set => _typed = value ?? string.Empty;
+    }
+
+    string _typed = string.Empty;
+
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
     public void SetKey(Key key, bool downThisFrame, bool held)
@@ -75,6 +90,7 @@ public sealed class InputState
         Array.Clear(_keysHeld);
         MouseDown = MouseUp = MouseHeld = false;
         _horizontal = 0f;
+        _typed = string.Empty;
     }
 
     public void CopyFrom(InputState other)
@@ -88,6 +104,7 @@ public sealed class InputState
         MouseUp = other.MouseUp;
         MousePosition = other.MousePosition;
         _horizontal = other._horizontal;
+        _typed = other._typed;
     }
 }
 

@@ -4,8 +4,9 @@ namespace AmmoRush.Engine.Ui;
 
 /// <summary>
 /// An editable line of text. A press on it gives it the keyboard focus (see
-/// <see cref="UiSystem.FocusedField"/>), which the platform types into; a press anywhere else
-/// takes the focus away.
+/// <see cref="UiSystem.FocusedField"/>), which receives the frame's
+/// <see cref="Input.InputState.TypedText"/> in the input phase; a press anywhere else takes the
+/// focus away.
 /// </summary>
 public class InputField : PointerTarget
 {

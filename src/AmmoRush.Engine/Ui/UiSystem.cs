@@ -43,7 +43,7 @@ public sealed class UiSystem
     /// <summary>True while a press is held, whether or not it hit a widget.</summary>
     public bool PointerHeld => _kind != PointerKind.None;
 
-    /// <summary>Reads this frame's touches and mouse button and delivers presses, moves, releases and hover.</summary>
+    /// <summary>Reads this frame's touches and mouse button and delivers presses, moves, releases and hover, then types this frame's text into the focused field.</summary>
     public void ProcessPointer(InputState input, Screen screen)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -55,6 +55,24 @@ public sealed class UiSystem
         else ProcessTouches(input, screen);
 
         UpdateHover(input.MousePosition, screen);
+        if (input.TypedText.Length > 0 && FocusedField is { } field) Type(field, input.TypedText);
+    }
+
+    /// <summary>Appends typed characters to the field's text; a Backspace removes the last character (a surrogate pair as one).</summary>
+    static void Type(InputField field, string typed)
+    {
+        string text = field.Text;
+        foreach (char c in typed)
+        {
+            if (c == InputState.Backspace)
+            {
+                if (text.Length == 0) continue;
+                int cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1;
+                text = text[..^cut];
+            }
+            else if (!char.IsControl(c)) text += c;
+        }
+        field.Text = text;
     }
 
     void ProcessMouse(InputState input, Screen screen)

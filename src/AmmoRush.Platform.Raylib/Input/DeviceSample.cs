@@ -19,6 +19,12 @@ public struct DeviceSample
     public bool MouseHeld;
     public bool MouseReleased;
 
+    /// <summary>
+    /// Button 0 went down and up again since the last frame, which raylib's own state does not
+    /// show (it reports neither edge). Counted as a press and a release in this frame.
+    /// </summary>
+    public bool MouseTappedWithinFrame;
+
     /// <summary>The left stick's x travel, −1 to 1; 0 without a gamepad.</summary>
     public float StickX;
 

@@ -9,6 +9,12 @@ namespace AmmoRush.Platform.Raylib.Input;
 /// The keyboard, mouse, touch screen and first gamepad, read once a frame into the engine's
 /// form: pixels with the origin at the bottom left (y = height − raylib's y). The mouse also
 /// plays touch 0; the "Horizontal" axis adds A/D, the arrow keys and the left stick.
+/// <para>
+/// The host calls <see cref="BeginFrame"/> once a frame, before anything reads a key: it takes
+/// raylib's queue of key presses (a key pressed and released between two frames is in the
+/// queue, though raylib no longer reports it pressed), the presses and releases of mouse
+/// button 0 the window hook counted, and the typed characters.
+/// </para>
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -19,6 +25,38 @@ public sealed class RaylibInput : IInputSource
     readonly TouchTracker _touches = new();
     readonly int[] _touchIds = new int[TouchTracker.MaxPoints];
     readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxPoints];
+    // Keys that went down since the last frame, by raylib key code, and the codes set, to clear them.
+    readonly bool[] _queued = new bool[512];
+    readonly List<int> _queuedCodes = new();
+    readonly System.Text.StringBuilder _typed = new();
+    int _mousePresses, _mouseReleases;
+    string _typedText = string.Empty;
+
+    /// <summary>Takes this frame's key presses, button 0 presses and releases, and typed text from raylib and the window hook.</summary>
+    public void BeginFrame()
+    {
+        foreach (int code in _queuedCodes) _queued[code] = false;
+        _queuedCodes.Clear();
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            if ((uint)code >= (uint)_queued.Length || _queued[code]) continue;
+            _queued[code] = true;
+            _queuedCodes.Add(code);
+        }
+        (_mousePresses, _mouseReleases) = WindowEventHook.TakeMouseCounts();
+
+        _typed.Clear();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c < 32 || c == 127 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
+            _typed.Append(char.ConvertFromUtf32(c));
+        }
+        if (WentDown(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append(InputState.Backspace);
+        _typedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
+    }
+
+    /// <summary>The key went down this frame, also when it came up again before the frame began.</summary>
+    public bool WentDown(KeyboardKey key) => IsKeyPressed(key) || ((uint)key < (uint)_queued.Length && _queued[(int)key]);
 
     public void Poll(InputState state, Screen screen)
     {
@@ -30,6 +68,7 @@ public sealed class RaylibInput : IInputSource
             MousePressed = IsMouseButtonPressed(MouseButton.Left),
             MouseHeld = IsMouseButtonDown(MouseButton.Left),
             MouseReleased = IsMouseButtonReleased(MouseButton.Left),
+            MouseTappedWithinFrame = _mousePresses > 0 && _mouseReleases > 0,
             StickX = IsGamepadAvailable(0) ? GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f,
             LeftHeld = IsKeyDown(KeyboardKey.A) || IsKeyDown(KeyboardKey.Left),
             RightHeld = IsKeyDown(KeyboardKey.D) || IsKeyDown(KeyboardKey.Right),
@@ -38,24 +77,29 @@ public sealed class RaylibInput : IInputSource
         ReadTouchScreen(sample.MousePosition, sample.ScreenHeight, state);
         var pairs = KeyMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)
-            state.SetKey(pairs[i].Key, IsKeyPressed(pairs[i].Raylib), IsKeyDown(pairs[i].Raylib));
+            state.SetKey(pairs[i].Key, WentDown(pairs[i].Raylib), IsKeyDown(pairs[i].Raylib));
+        state.TypedText = _typedText;
     }
 
     /// <summary>
     /// Turns one frame of device readings into the engine's input: the screen size, the mouse
     /// flipped to a bottom-left origin, mouse button 0 and the touch it plays, and the
-    /// "Horizontal" axis from the keys and the stick.
+    /// "Horizontal" axis from the keys and the stick. A tap that came and went between two frames
+    /// is a press and a release in this frame (the touch it plays ends in the next).
     /// </summary>
     public void Apply(in DeviceSample sample, InputState state, Screen screen)
     {
         screen.Width = sample.ScreenWidth;
         screen.Height = sample.ScreenHeight;
         var mouse = new Vector2(sample.MousePosition.X, sample.ScreenHeight - sample.MousePosition.Y);
+        bool pressed = sample.MousePressed, held = sample.MouseHeld, released = sample.MouseReleased;
+        // raylib's own edges stand when it saw any; otherwise the tap it missed counts.
+        if (sample.MouseTappedWithinFrame && !pressed && !held && !released) pressed = released = true;
         state.MousePosition = mouse;
-        state.MouseDown = sample.MousePressed;
-        state.MouseHeld = sample.MouseHeld;
-        state.MouseUp = sample.MouseReleased;
-        _mouseTouch.Update(sample.MousePressed, sample.MouseHeld, sample.MouseReleased, mouse, state);
+        state.MouseDown = pressed;
+        state.MouseHeld = held;
+        state.MouseUp = released;
+        _mouseTouch.Update(pressed, held, released, mouse, state);
         float axis = ApplyDeadZone(sample.StickX);
         if (sample.LeftHeld) axis -= 1f;
         if (sample.RightHeld) axis += 1f;

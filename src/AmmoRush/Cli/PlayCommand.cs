@@ -40,6 +40,7 @@ public sealed class PlayOptions
         if (frames < 0) throw new CommandFailure(ExitCodes.BadUsage, $"--frames must be 0 or more, but is {frames}");
         bool autoplay = result.GetValue(Autoplay);
         if (autoplay && result.GetValue(Replay) is not null) throw new CommandFailure(ExitCodes.BadUsage, "--autoplay and --replay cannot be used together");
+        RecordTarget.Check(result.GetValue(Record));
         return new WindowedGame.PlaySettings
         {
             Width = width,

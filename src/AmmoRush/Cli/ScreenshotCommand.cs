@@ -28,7 +28,9 @@ public static class ScreenshotCommand
             bool measure = result.GetValue(bench);
             if (path is null && !measure) throw new CommandFailure(ExitCodes.BadUsage, "--out FILE.png is required (or --bench)");
             var options = globals.Read(result, defaultSeed: 0);
-            options = options with { DataDir = Hosting.Replay.ReplaySetup.DataFolderFor(options.DataDir) };
+            // A fresh temporary data folder unless one is named, removed when the picture is taken.
+            using var folder = Hosting.Replay.ReplaySetup.DataFolderFor(options.DataDir);
+            options = options with { DataDir = folder.Path };
             var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure, result.GetValue(autoplay));
             if (path is not null) stdout.WriteLine($"wrote {Path.GetFullPath(path)} ({shot.Width}x{shot.Height})");
             if (shot.Bench is { } b)

@@ -40,6 +40,7 @@ public static class SimCommand
             if (levelCount < 1) throw new CommandFailure(ExitCodes.BadUsage, $"--levels must be 1 or more, but is {levelCount}");
             if (withBot && replayPath is not null) throw new CommandFailure(ExitCodes.BadUsage, "--bot and --replay cannot be used together");
             var options = globals.Read(result, defaultSeed: 0);
+            RecordTarget.Check(result.GetValue(record));
             if (withBot)
             {
                 // With --levels the levels bound the run; --frames bounds it too only when given.
@@ -56,7 +57,7 @@ public static class SimCommand
     static int Run(GameOptions options, int frames, string? recordPath, TextWriter stdout)
     {
         using var session = GameSession.Open(options);
-        using var recorder = recordPath is null ? null : new ReplayWriter(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
+        using var recorder = recordPath is null ? null : RecordTarget.Open(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
         if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
         HeadlessHost.Run(session.Runtime, frames, FrameTime, recorder);
         stdout.WriteLine(Summary(session, frames));
@@ -66,7 +67,7 @@ public static class SimCommand
     static int RunBot(GameOptions options, int? levels, int? frames, string? recordPath, TextWriter stdout, TextWriter stderr)
     {
         using var session = GameSession.Open(options);
-        using var recorder = recordPath is null ? null : new ReplayWriter(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
+        using var recorder = recordPath is null ? null : RecordTarget.Open(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
         if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
         var run = new BotRunOptions { Levels = levels, MaxFrames = frames, FrameTime = FrameTime };
         // Every level must end in a win or a fail: one that stalls is an error of the game.
@@ -88,13 +89,17 @@ public static class SimCommand
         catch (ReplayFormatException e) { throw new CommandFailure(ExitCodes.BadUsage, $"{replayPath}:{e.Line}: {e.Reason}"); }
 
         var header = file.Header;
-        var replayOptions = options with { DataDir = ReplaySetup.DataFolderFor(options.DataDir), Seed = header.Seed };
-        var source = new ReplayInputSource(file);
+        // Declared first, so removed last: after the session on it has closed its store and log.
+        using var folder = ReplaySetup.DataFolderFor(options.DataDir);
+        var replayOptions = options with { DataDir = folder.Path, Seed = header.Seed };
+        using var source = new ReplayInputSource(file);
         using var session = GameSession.Open(replayOptions, new Screen(header.ScreenWidth, header.ScreenHeight), input: source);
         header.RestoreInto(session.Store);
-        using var recorder = recordPath is null ? null : new ReplayWriter(recordPath, header);
+        using var recorder = recordPath is null ? null : RecordTarget.Open(recordPath, header);
         if (!session.Runtime.LoadSceneNow(header.Scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the recorded scene \"{header.Scene}\" did not load");
-        int frames = HeadlessHost.RunReplay(session.Runtime, source, recorder);
+        int frames;
+        try { frames = HeadlessHost.RunReplay(session.Runtime, source, recorder); }
+        catch (ReplayFormatException e) { throw new CommandFailure(ExitCodes.BadUsage, $"{replayPath}:{e.Line}: {e.Reason} (the file changed while it played)"); }
         stdout.WriteLine(Summary(session, frames));
         return ExitCodes.Success;
     }

@@ -12,11 +12,11 @@ public static class HeadlessHost
         for (int i = 0; i < frames; i++)
         {
             runtime.Step(frameTime);
-            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen);
+            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused);
         }
     }
 
-    /// <summary>Plays a recording to its end with its own frame times; returns the number of frames run.</summary>
+    /// <summary>Plays a recording to its end with its own frame times and pauses; returns the number of frames run.</summary>
     public static int RunReplay(Runtime runtime, ReplayInputSource replay, ReplayWriter? recorder = null)
     {
         runtime.InputSource = replay;
@@ -24,8 +24,10 @@ public static class HeadlessHost
         while (!replay.Finished)
         {
             float frameTime = replay.NextFrameTime;
+            // The window's pause came from outside the input path: it is set as recorded before the frame steps.
+            runtime.Paused = replay.NextPaused;
             runtime.Step(frameTime);
-            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen);
+            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused);
             frames++;
         }
         return frames;

@@ -11,7 +11,7 @@ public static class SessionBot
     {
         ArgumentNullException.ThrowIfNull(session);
         var runtime = session.Runtime;
-        Action<float>? afterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen);
+        Action<float>? afterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused);
         return BotRun.Play(runtime, session.Boot, options, onLevel, onProblem, afterFrame);
     }
 }

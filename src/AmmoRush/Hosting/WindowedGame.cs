@@ -42,32 +42,41 @@ public static class WindowedGame
         {
             try { replay = ReplayFile.Read(replayPath); }
             catch (ReplayFormatException e) { throw new CommandFailure(ExitCodes.BadUsage, $"{replayPath}:{e.Line}: {e.Reason}"); }
-            catch (IOException e) { throw new CommandFailure(ExitCodes.BadUsage, $"cannot read {replayPath}: {e.Message}"); }
-            options = options with { DataDir = ReplaySetup.DataFolderFor(options.DataDir), Seed = replay.Header.Seed };
             settings = settings with { Width = replay.Header.ScreenWidth, Height = replay.Header.ScreenHeight };
         }
+        // A replay's temporary data folder is removed last, after the session on it has closed.
+        using var folder = replay is null ? null : ReplaySetup.DataFolderFor(options.DataDir);
+        if (replay is not null) options = options with { DataDir = folder!.Path, Seed = replay.Header.Seed };
 
         using var host = OpenWindow(options, settings.Width, settings.Height, settings.Fullscreen, settings.Mute, settings.Debug);
-        var source = replay is null ? null : new ReplayInputSource(replay);
+        using var source = replay is null ? null : new ReplayInputSource(replay);
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, (IInputSource?)source ?? host.Input);
         replay?.Header.RestoreInto(session.Store);
         // The window's own keys (Escape, F11, Ctrl+Q) and its close button are read by the host, not through the input source.
         if (settings.Autoplay) session.Runtime.InputSource = new AmmoRush.Bot.BotPlayer(session.Runtime);
         string scene = replay?.Header.Scene ?? settings.Scene ?? GameSession.BootScene;
         using var recorder = settings.RecordPath is null ? null
-            : new ReplayWriter(settings.RecordPath, replay?.Header ?? ReplaySetup.HeaderFor(options.Seed, scene, host.Screen.Width, host.Screen.Height, session.Store));
+            : RecordTarget.Open(settings.RecordPath, replay?.Header ?? ReplaySetup.HeaderFor(options.Seed, scene, host.Screen.Width, host.Screen.Height, session.Store));
         if (!session.Runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
 
         var runtime = session.Runtime;
-        host.Run(runtime, new RunOptions
+        try
         {
-            MaxFrames = settings.Frames,
-            NextFrameTime = source is null ? null : () => source.Finished ? null : source.NextFrameTime,
-            AfterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen),
-            // A replay plays to its end whatever the window's focus.
-            PauseOnFocusLoss = source is null,
-            Notice = SaveNotice(session),
-        });
+            host.Run(runtime, new RunOptions
+            {
+                MaxFrames = settings.Frames,
+                NextFrameTime = source is null ? null : () => source.Finished ? null : source.NextFrameTime,
+                // A replay pauses where the recording paused, whatever the window's keys and focus do.
+                NextPaused = source is null ? null : () => source.NextPaused,
+                AfterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused),
+                PauseOnFocusLoss = source is null,
+                Notice = SaveNotice(session),
+            });
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new CommandFailure(ExitCodes.BadUsage, $"{settings.ReplayPath}:{e.Line}: {e.Reason} (the file changed while it played)");
+        }
         return ExitCodes.Success;
     }
 

@@ -91,6 +91,72 @@ public class CommandLineTests : IDisposable
         Assert.Contains("bad.replay:2:", err);
     }
 
+    public enum RecordFault { MissingFolder, IsAFolder, UnderAFile, Empty }
+
+    public static TheoryData<string, RecordFault> RecordFaults()
+    {
+        var data = new TheoryData<string, RecordFault>();
+        foreach (var command in new[] { "sim", "sim --bot --levels 1", "play --frames 1", "replay" })
+            foreach (var fault in Enum.GetValues<RecordFault>())
+                data.Add(command, fault);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RecordFaults))]
+    public void Record_to_a_folder_or_into_a_missing_folder_exits_2_in_one_line_before_anything_runs(string command, RecordFault fault)
+    {
+        File.WriteAllText(Path.Combine(_data, "a-file"), "");
+        string target = fault switch
+        {
+            RecordFault.MissingFolder => Path.Combine(_data, "no-such-folder", "run.replay"),
+            RecordFault.IsAFolder => _data,
+            RecordFault.UnderAFile => Path.Combine(_data, "a-file", "run.replay"),
+            _ => " ",
+        };
+        var args = new List<string>();
+        if (command == "replay")
+        {
+            string recording = Path.Combine(_data, "ok.replay");
+            Assert.Equal(0, Run("sim", "--frames", "3", "--record", recording, "--data-dir", Path.Combine(_data, "recorded"), "--log-level", "error").Code);
+            args.AddRange(new[] { "sim", "--replay", recording });
+        }
+        else args.AddRange(command.Split(' '));
+        // A data folder that does not exist yet shows whether the run changed anything.
+        string data = Path.Combine(_data, "fresh");
+        args.AddRange(new[] { "--record", target, "--data-dir", data });
+
+        var (code, output, err) = Run(args.ToArray());
+
+        Assert.Equal(2, code);
+        Assert.Equal(string.Empty, output);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"error: cannot record to \"{target}\":", line);
+        Assert.False(Directory.Exists(data), "the run started before the record path was refused");
+        Assert.False(Directory.Exists(Path.Combine(_data, "no-such-folder")));
+    }
+
+    static HashSet<string> TemporaryReplayFolders() =>
+        Directory.GetDirectories(Path.GetTempPath(), "ammorush-replay-*")
+            .Where(d => !Path.GetFileName(d).StartsWith("ammorush-replay-test-", StringComparison.Ordinal))
+            .ToHashSet();
+
+    [Fact]
+    public void A_replay_in_a_fresh_temporary_data_folder_removes_it_and_one_in_a_named_folder_keeps_it()
+    {
+        string recording = Path.Combine(_data, "run.replay");
+        Assert.Equal(0, Run("sim", "--frames", "30", "--record", recording, "--data-dir", Path.Combine(_data, "recorded"), "--log-level", "error").Code);
+        var before = TemporaryReplayFolders();
+
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(0, Run("sim", "--replay", recording, "--log-level", "error").Code);
+        var named = Path.Combine(_data, "named");
+        Assert.Equal(0, Run("sim", "--replay", recording, "--data-dir", named, "--log-level", "error").Code);
+
+        Assert.Empty(TemporaryReplayFolders().Except(before));
+        Assert.True(File.Exists(Path.Combine(named, "progress.db")));
+    }
+
     static void CopyDirectory(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

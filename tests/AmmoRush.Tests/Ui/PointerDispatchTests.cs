@@ -240,4 +240,24 @@ public class PointerDispatchTests
         Assert.Equal(string.Empty, field.Text);
         Assert.Equal(2, changes);
     }
+
+    [Theory]
+    [InlineData("Ada", "", "Ada")]
+    [InlineData("Ada\b\bx", "", "Ax")]
+    [InlineData("\b\b", "ok", "")]
+    [InlineData("\b", "a😀", "a")]
+    [InlineData("a\tb\n", "", "ab")]
+    public void Typed_text_goes_to_the_focused_field_in_the_input_phase(string typed, string start, string expected)
+    {
+        using var ui = new UiGame();
+        var field = ui.AddWidget<InputField>("name", 0, 0, 400, 100);
+        field.Text = start;
+        ui.Frame(s => s.TypedText = "lost"); // no field has the focus yet
+        Assert.Equal(start, field.Text);
+
+        ui.Tap(new Vector2(20, 20));
+        ui.Frame(s => s.TypedText = typed);
+
+        Assert.Equal(expected, field.Text);
+    }
 }

@@ -3,7 +3,7 @@ using AmmoRush.Engine.Input;
 
 namespace AmmoRush.Hosting.Replay;
 
-/// <summary>Everything one frame saw: its frame time, the screen size and the input state.</summary>
+/// <summary>Everything one frame saw: its frame time, the screen size, the input state and whether the window had the game paused.</summary>
 public sealed class ReplayFrame
 {
     public float FrameTime;
@@ -15,10 +15,16 @@ public sealed class ReplayFrame
     public float Horizontal;
     /// <summary>Keys with their state this frame: went down, is held.</summary>
     public readonly List<(Key Key, bool Down, bool Held)> Keys = new();
+    /// <summary>The window's pause (Escape, focus loss) was on: the frame ran input and drawing only.</summary>
+    public bool Paused;
+    /// <summary>What was typed in this frame (see <see cref="InputState.TypedText"/>).</summary>
+    public string Text = string.Empty;
 
-    public void CaptureFrom(InputState input, Screen screen, float frameTime)
+    public void CaptureFrom(InputState input, Screen screen, float frameTime, bool paused)
     {
         FrameTime = frameTime;
+        Paused = paused;
+        Text = input.TypedText;
         ScreenWidth = screen.Width;
         ScreenHeight = screen.Height;
         Touches.Clear();
@@ -48,6 +54,7 @@ public sealed class ReplayFrame
         input.MousePosition = MousePosition;
         input.Horizontal = Horizontal;
         foreach (var (key, down, held) in Keys) input.SetKey(key, down, held);
+        input.TypedText = Text;
     }
 
     public void CopyFrom(ReplayFrame other)
@@ -64,5 +71,7 @@ public sealed class ReplayFrame
         Horizontal = other.Horizontal;
         Keys.Clear();
         Keys.AddRange(other.Keys);
+        Paused = other.Paused;
+        Text = other.Text;
     }
 }

@@ -17,41 +17,120 @@ public sealed class ReplayFormatException : Exception
     public string Reason { get; }
 }
 
-/// <summary>A recording read and checked as a whole: its header and every frame, ready to play back.</summary>
+/// <summary>
+/// A recording checked from its first line to its last, frame by frame, without keeping the
+/// frames: its header and frame count. <see cref="OpenFrames"/> then reads the frames again,
+/// one at a time, to play them; a recording of any length needs the memory of one frame.
+/// </summary>
 public sealed class ReplayFile
 {
-    ReplayFile(ReplayHeader header, List<ReplayFrame> frames)
+    readonly Func<TextReader> _open;
+
+    ReplayFile(ReplayHeader header, int frameCount, Func<TextReader> open)
     {
         Header = header;
-        Frames = frames;
+        FrameCount = frameCount;
+        _open = open;
     }
 
     public ReplayHeader Header { get; }
-    public IReadOnlyList<ReplayFrame> Frames { get; }
+    public int FrameCount { get; }
 
-    /// <summary>Reads and checks a whole recording; any fault throws <see cref="ReplayFormatException"/> and nothing is returned.</summary>
+    /// <summary>Reads and checks a whole recording; any fault throws <see cref="ReplayFormatException"/>, so a file that is refused plays no frame.</summary>
     public static ReplayFile Read(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayFormatException(0, $"cannot read \"{path}\": {e.Message}"); }
-        return Parse(lines);
+        TextReader Open()
+        {
+            try { return new StreamReader(path, new System.Text.UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, bufferSize: 64 * 1024); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayFormatException(0, $"cannot read \"{path}\": {e.Message}"); }
+        }
+        return Check(Open);
     }
 
+    /// <summary>Checks a recording given as lines (tools and tests).</summary>
     public static ReplayFile Parse(IReadOnlyList<string> lines)
     {
-        var header = new ReplayHeader();
-        int i = 0;
-        if (lines.Count == 0 || lines[0].Trim() != $"{ReplayText.Magic} {ReplayText.Version}")
-            throw new ReplayFormatException(1, $"expected \"{ReplayText.Magic} {ReplayText.Version}\" on the first line");
-        i = 1;
-        bool seenSeed = false, seenScene = false, seenScreen = false;
-        for (; i < lines.Count; i++)
+        string text = string.Join("\n", lines);
+        return Check(() => new StringReader(text));
+    }
+
+    static ReplayFile Check(Func<TextReader> open)
+    {
+        using var reader = new ReplayReader(open());
+        var frame = new ReplayFrame();
+        int frames = 0;
+        try
         {
-            int n = i + 1;
-            string line = lines[i].Trim();
+            while (reader.TryRead(frame)) frames++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException(reader.LineNumber, $"cannot read on: {e.Message}");
+        }
+        return new ReplayFile(reader.Header, frames, open);
+    }
+
+    /// <summary>A reader of the frames from the first, streamed from the file.</summary>
+    public ReplayReader OpenFrames() => new(_open());
+}
+
+/// <summary>
+/// Reads a recording line by line: the header when made, then one frame per
+/// <see cref="TryRead"/>, each holding what the frames before it set. A malformed line throws
+/// <see cref="ReplayFormatException"/> with its number.
+/// </summary>
+public sealed class ReplayReader : IDisposable
+{
+    readonly TextReader _text;
+    readonly ReplayFrame _state = new();
+    int _frames;
+
+    public ReplayReader(TextReader text)
+    {
+        _text = text;
+        try
+        {
+            Header = ReadHeader();
+        }
+        catch
+        {
+            text.Dispose();
+            throw;
+        }
+        _state.ScreenWidth = Header.ScreenWidth;
+        _state.ScreenHeight = Header.ScreenHeight;
+    }
+
+    public ReplayHeader Header { get; private set; }
+
+    /// <summary>The version on the file's first line.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The number of the line read last, from 1.</summary>
+    public int LineNumber { get; private set; }
+
+    string? NextLine()
+    {
+        string? line = _text.ReadLine();
+        if (line is not null) LineNumber++;
+        return line;
+    }
+
+    ReplayHeader ReadHeader()
+    {
+        var header = new ReplayHeader();
+        string? first = NextLine()?.Trim();
+        var (magic, versionText) = first is null ? ("", "") : SplitFirst(first);
+        if (magic != ReplayText.Magic || !ReplayText.TryInt(versionText, out int version) || version < ReplayText.OldestVersion || version > ReplayText.Version)
+            throw new ReplayFormatException(1, $"expected \"{ReplayText.Magic} {ReplayText.Version}\" (or an earlier version down to {ReplayText.OldestVersion}) on the first line");
+        Version = version;
+        bool seenSeed = false, seenScene = false, seenScreen = false, ended = false;
+        for (string? raw = NextLine(); raw is not null; raw = NextLine())
+        {
+            int n = LineNumber;
+            string line = raw.Trim();
             if (line.Length == 0) continue;
-            if (line == "frames") { i++; break; }
+            if (line == "frames") { ended = true; break; }
             var (word, rest) = SplitFirst(line);
             switch (word)
             {
@@ -75,28 +154,35 @@ public sealed class ReplayFile
                 default:
                     throw new ReplayFormatException(n, $"unknown header line \"{word}\"");
             }
-            if (i == lines.Count - 1) throw new ReplayFormatException(n + 1, "the header does not end with \"frames\"");
         }
+        if (!ended) throw new ReplayFormatException(LineNumber + 1, "the header does not end with \"frames\"");
         if (!seenSeed || !seenScene || !seenScreen)
-            throw new ReplayFormatException(i, "the header must give seed, scene and screen");
+            throw new ReplayFormatException(LineNumber, "the header must give seed, scene and screen");
+        return header;
+    }
 
-        var frames = new List<ReplayFrame>();
-        var state = new ReplayFrame { ScreenWidth = header.ScreenWidth, ScreenHeight = header.ScreenHeight };
-        for (; i < lines.Count; i++)
+    /// <summary>Reads the next frame into <paramref name="frame"/>; false at the end of the file.</summary>
+    public bool TryRead(ReplayFrame frame)
+    {
+        for (string? raw = NextLine(); raw is not null; raw = NextLine())
         {
-            int n = i + 1;
-            string line = lines[i].Trim();
+            int n = LineNumber;
+            string line = raw.Trim();
             if (line.Length == 0) continue;
             var tokens = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (!ReplayText.TryInt(tokens[0], out int index) || index != frames.Count)
-                throw new ReplayFormatException(n, $"expected frame number {frames.Count}, found \"{tokens[0]}\"");
-            for (int t = 1; t < tokens.Length; t++) ApplyToken(n, tokens[t], state);
-            var frame = new ReplayFrame();
-            frame.CopyFrom(state);
-            frames.Add(frame);
+            if (!ReplayText.TryInt(tokens[0], out int index) || index != _frames)
+                throw new ReplayFormatException(n, $"expected frame number {_frames}, found \"{tokens[0]}\"");
+            // Typed text is the frame's own; everything else carries on until it changes.
+            _state.Text = string.Empty;
+            for (int t = 1; t < tokens.Length; t++) ApplyToken(n, tokens[t], _state);
+            _frames++;
+            frame.CopyFrom(_state);
+            return true;
         }
-        return new ReplayFile(header, frames);
+        return false;
     }
+
+    public void Dispose() => _text.Dispose();
 
     static (string Word, string Tail) SplitFirst(string line)
     {
@@ -189,6 +275,13 @@ public sealed class ReplayFile
             case "h":
                 if (!ReplayText.TryFloat(value, out state.Horizontal) || state.Horizontal is < -1f or > 1f) throw new ReplayFormatException(n, $"h must be a number in [-1, 1], but is \"{value}\"");
                 break;
+            case "p":
+                if (value is not ("0" or "1")) throw new ReplayFormatException(n, $"p must be 1 (paused) or 0, but is \"{value}\"");
+                state.Paused = value == "1";
+                break;
+            case "x":
+                if (!ReplayText.TryUnescapeTyped(value, out state.Text)) throw new ReplayFormatException(n, $"x must be typed text with \\\\, \\s, \\b or \\uXXXX escapes, but is \"{value}\"");
+                break;
             default:
                 throw new ReplayFormatException(n, $"unknown item \"{name}\"");
         }
@@ -203,22 +296,36 @@ public sealed class ReplayFile
     }
 }
 
-/// <summary>Feeds a recording's frames back through the input path in place of the devices.</summary>
-public sealed class ReplayInputSource : IInputSource
+/// <summary>
+/// Feeds a recording's frames back through the input path in place of the devices, reading
+/// one frame ahead so that the host knows the next frame's time and pause before it steps.
+/// </summary>
+public sealed class ReplayInputSource : IInputSource, IDisposable
 {
-    readonly ReplayFile _file;
-    int _next;
+    readonly ReplayReader _reader;
+    readonly ReplayFrame _next = new();
+    bool _hasNext;
 
-    public ReplayInputSource(ReplayFile file) => _file = file;
+    public ReplayInputSource(ReplayFile file)
+    {
+        _reader = file.OpenFrames();
+        _hasNext = _reader.TryRead(_next);
+    }
 
-    public bool Finished => _next >= _file.Frames.Count;
+    public bool Finished => !_hasNext;
 
     /// <summary>The frame time of the frame about to be polled.</summary>
-    public float NextFrameTime => Finished ? 0f : _file.Frames[_next].FrameTime;
+    public float NextFrameTime => _hasNext ? _next.FrameTime : 0f;
+
+    /// <summary>Whether the frame about to be polled ran paused.</summary>
+    public bool NextPaused => _hasNext && _next.Paused;
 
     public void Poll(InputState state, Screen screen)
     {
-        if (Finished) return;
-        _file.Frames[_next++].ApplyTo(state, screen);
+        if (!_hasNext) return;
+        _next.ApplyTo(state, screen);
+        _hasNext = _reader.TryRead(_next);
     }
+
+    public void Dispose() => _reader.Dispose();
 }

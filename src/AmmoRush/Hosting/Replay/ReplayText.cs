@@ -7,7 +7,9 @@ namespace AmmoRush.Hosting.Replay;
 internal static class ReplayText
 {
     public const string Magic = "ammorush-replay";
-    public const int Version = 1;
+    /// <summary>The version written. Version 1 files (no pause, no typed text) read as runs with neither.</summary>
+    public const int Version = 2;
+    public const int OldestVersion = 1;
 
     public static string Float(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
@@ -33,6 +35,56 @@ internal static class ReplayText
             }
         }
         return sb.Append('"').ToString();
+    }
+
+    /// <summary>
+    /// Typed text as one token: \\ for a backslash, \s for a space, \b for Backspace, and
+    /// \uXXXX for any other control, space or surrogate character, so that the line splits on spaces alone.
+    /// </summary>
+    public static string EscapeTyped(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case ' ': sb.Append("\\s"); break;
+                case '\b': sb.Append("\\b"); break;
+                default:
+                    if (char.IsControl(c) || char.IsWhiteSpace(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    public static bool TryUnescapeTyped(string token, out string text)
+    {
+        text = string.Empty;
+        var sb = new StringBuilder(token.Length);
+        for (int i = 0; i < token.Length; i++)
+        {
+            char c = token[i];
+            if (c != '\\') { sb.Append(c); continue; }
+            if (++i >= token.Length) return false;
+            switch (token[i])
+            {
+                case '\\': sb.Append('\\'); break;
+                case 's': sb.Append(' '); break;
+                case 'b': sb.Append('\b'); break;
+                case 'u':
+                    if (i + 4 >= token.Length) return false;
+                    if (!int.TryParse(token.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code)) return false;
+                    sb.Append((char)code);
+                    i += 4;
+                    break;
+                default: return false;
+            }
+        }
+        text = sb.ToString();
+        return text.Length > 0;
     }
 
     public static bool TryUnquote(string text, out string value)

@@ -40,10 +40,10 @@ public sealed class ReplayWriter : IDisposable
         _previous.ScreenHeight = header.ScreenHeight;
     }
 
-    /// <summary>Appends the frame that just ran with <paramref name="frameTime"/> and saw <paramref name="input"/>.</summary>
-    public void WriteFrame(float frameTime, InputState input, Screen screen)
+    /// <summary>Appends the frame that just ran with <paramref name="frameTime"/> and saw <paramref name="input"/>, <paramref name="paused"/> or not.</summary>
+    public void WriteFrame(float frameTime, InputState input, Screen screen, bool paused = false)
     {
-        _current.CaptureFrom(input, screen, frameTime);
+        _current.CaptureFrom(input, screen, frameTime, paused);
         _line.Clear().Append(_frame++);
         var p = _previous;
         var c = _current;
@@ -54,6 +54,9 @@ public sealed class ReplayWriter : IDisposable
         if (!SameTouches(c, p)) _line.Append(" t=").Append(TouchText(c));
         if (!SameKeys(c, p)) _line.Append(" k=").Append(KeyText(c));
         if (c.Horizontal != p.Horizontal) _line.Append(" h=").Append(ReplayText.Float(c.Horizontal));
+        if (c.Paused != p.Paused) _line.Append(" p=").Append(c.Paused ? '1' : '0');
+        // Typed text belongs to its frame alone: it is written whenever there is some.
+        if (c.Text.Length > 0) _line.Append(" x=").Append(ReplayText.EscapeTyped(c.Text));
         _writer.WriteLine(_line);
         _previous.CopyFrom(_current);
     }
