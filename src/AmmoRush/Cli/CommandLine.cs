@@ -20,6 +20,7 @@ public static class CommandLine
         root.Add(ScreenshotCommand.Create(globals, stdout, stderr));
         root.Add(SimCommand.Create(globals, stdout, stderr));
         root.Add(ValidateCommand.Create(globals, stdout, stderr));
+        root.Add(ComponentsCommand.Create(stdout, stderr));
         root.Add(StoreCommand.Create(globals, stdout, stderr));
         root.SetAction(result => Guard(stderr, () => PlayCommand.Execute(globals, rootPlay, result, stdout, stderr)));
 

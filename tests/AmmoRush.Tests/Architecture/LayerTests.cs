@@ -78,14 +78,5 @@ public class LayerTests
         Assert.True(forgotten.Length == 0, "not registered: " + string.Join(", ", forgotten));
     }
 
-    /// <summary>The repository's src folder, found upwards from the test assembly.</summary>
-    static string SourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string src = Path.Combine(dir.FullName, "src");
-            if (File.Exists(Path.Combine(dir.FullName, "AmmoRush.sln")) && Directory.Exists(src)) return src;
-        }
-        throw new DirectoryNotFoundException("The repository's src folder was not found above " + AppContext.BaseDirectory);
-    }
+    static string SourceRoot() => Path.Combine(Support.Repository.Root, "src");
 }
