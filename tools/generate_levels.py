@@ -202,7 +202,8 @@ def level(n, layout):
         obj("Finish", [comp("BoxCollider", IsTrigger=True, Size=[8, 3, 1], Center=[0, 1.5, 0]), comp("Finish", _finishCamera="FinishCam")], [
             obj("Stripe", [comp("MeshRenderer", Mesh="Cube", Material="materials/Finish")], position=[0, 0.02, 0], scale=[8, 0.05, 1.2]),
         ], layer=12, position=[0, 0, finish_z]),
-        obj("FinishCam", [comp("VirtualCamera", Priority=20, LookAt="FinishLook")], position=[3.5, 6, finish_z - 8], active=False),
+        obj("FinishCam", [comp("VirtualCamera", Priority=20, LookAt="FinishLook", Noise="data/CameraShake", AmplitudeGain=0), comp("LensrigShake")],
+            position=[3.5, 6, finish_z - 8], active=False),
         cam_target,
         inst(layout["tower"], "Tower", [0, -0.1, tower_z], [{"path": "", "component": "Tower", "fields": {"TowerHealth": layout["towerHealth"]}}] if layout["tower"] == "Tower"
              else [{"path": "", "component": "Tower", "fields": {"_startingNumber": layout["gradient"][0], "_increment": layout["gradient"][1]}}]),
