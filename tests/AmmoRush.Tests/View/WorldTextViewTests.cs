@@ -1,6 +1,7 @@
 using System.Numerics;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Framework.Components;
+using AmmoRush.Framework.Flow;
 using AmmoRush.Game;
 using AmmoRush.Tests.Support;
 
@@ -60,6 +61,24 @@ public class WorldTextViewTests
         Assert.True(checks > 20, $"only {checks} labels were seen");
         Assert.NotEmpty(popupsSeen); // a popup that was shown was among them
         Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(10)));
+    }
+
+    [Fact]
+    public void The_boss_health_label_is_a_billboard_on_a_world_canvas_that_faces_the_finish_camera_squarely()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.Runtime.LoadSceneNow("Level1"));
+        game.Step(2);
+        var scene = game.Runtime.Scene!;
+        scene.Find<GameManager>()!.StartGameplay();
+        var label = scene.FindByPath("Enemy/HealthLabel")!;
+        Assert.Same(scene.Cameras.Main!.Node, label.GetComponent<Canvas>()?.Camera);
+
+        var player = scene.Find<AmmoRush.Game.Player>()!;
+        Assert.True(game.StepUntil(() => player._isOnFinish && !scene.Cameras.IsBlending, 60 * 30), "the finish camera never took over");
+        var camera = scene.Cameras.Main!.Node;
+        Assert.Equal("FinishCam", scene.Cameras.Live!.Object.Name);
+        Assert.True(MathF.Abs(Quaternion.Dot(camera.Rotation, label.Node.Rotation)) > 0.9999f, "the label does not face the camera squarely");
     }
 
     static string PathOf(TextLabel label)
