@@ -54,13 +54,18 @@ def upgrade_button(name, x, icon):
 POPUPS = []
 
 def popup(z, x, text, height=2.2):
-    """A floating text over a pickup, shown when the character passes through it."""
+    """A floating text over a pickup, shown when the character passes through it.
+
+    The popup's node turns its forward axis to the camera, and a world label reads the right way
+    round only from behind (looking along its forward), so the label sits on a child turned half a
+    turn about the vertical axis."""
     name = f"Popup {z} {x}"
     POPUPS.append((name, text))
     return obj(name, [comp("BoxCollider", IsTrigger=True, Size=[1.6, 2, 0.6], Center=[0, 1, 0]), comp("TriggerEventRelay", _tag="Player", _once=True)], [
-        obj("Text", [comp("Canvas", RenderMode="WorldSpace"), comp("TextLabel", Text="", FontSize=0.7, Colour="#FFFFFF"),
-                     comp("InfoPopupText", _titleText=f"Items/{name}/Text", _yPositionChangeRange={"Min": 1.2, "Max": 1.8},
-                          _xPositionChangeRange={"Min": -0.4, "Max": 0.4}, _dissappearRange={"Min": 0.7, "Max": 0.9})], position=[0, height, 0]),
+        obj("Text", [comp("InfoPopupText", _titleText=f"Items/{name}/Text/Label", _yPositionChangeRange={"Min": 1.2, "Max": 1.8},
+                          _xPositionChangeRange={"Min": -0.4, "Max": 0.4}, _dissappearRange={"Min": 0.7, "Max": 0.9})], [
+            obj("Label", [comp("Canvas", RenderMode="WorldSpace"), comp("TextLabel", Text="", FontSize=0.7, Colour="#FFFFFF")], rotation=[0, 180, 0]),
+        ], position=[0, height, 0]),
     ], position=[x, 0, z])
 
 def ammo(z, x, n):
@@ -197,7 +202,8 @@ def level(n, layout):
         obj("Finish", [comp("BoxCollider", IsTrigger=True, Size=[8, 3, 1], Center=[0, 1.5, 0]), comp("Finish", _finishCamera="FinishCam")], [
             obj("Stripe", [comp("MeshRenderer", Mesh="Cube", Material="materials/Finish")], position=[0, 0.02, 0], scale=[8, 0.05, 1.2]),
         ], layer=12, position=[0, 0, finish_z]),
-        obj("FinishCam", [comp("VirtualCamera", Priority=20, LookAt="FinishLook")], position=[3.5, 6, finish_z - 8], active=False),
+        obj("FinishCam", [comp("VirtualCamera", Priority=20, LookAt="FinishLook", Noise="data/CameraShake", AmplitudeGain=0), comp("LensrigShake")],
+            position=[3.5, 6, finish_z - 8], active=False),
         cam_target,
         inst(layout["tower"], "Tower", [0, -0.1, tower_z], [{"path": "", "component": "Tower", "fields": {"TowerHealth": layout["towerHealth"]}}] if layout["tower"] == "Tower"
              else [{"path": "", "component": "Tower", "fields": {"_startingNumber": layout["gradient"][0], "_increment": layout["gradient"][1]}}]),

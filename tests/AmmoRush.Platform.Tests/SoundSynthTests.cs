@@ -77,4 +77,74 @@ public class SoundSynthTests
     {
         Assert.Equal((int)(SoundSynth.MaxDuration * 8000), SoundSynth.Render("whoosh", 8000, 60f).Length);
     }
+
+    [Theory]
+    [InlineData(1f, 0, 1f)]
+    [InlineData(0.5f, 0, 0.5f)]
+    [InlineData(0.2f, 0, 0.5f)]                 // an octave down at the lowest
+    [InlineData(2f, 0, 2f)]                     // raylib's own up to an octave up
+    [InlineData(2.5f, 1, 1.25f)]
+    [InlineData(4f, 2, 1f)]
+    [InlineData(20.9f, 4, 1.30625f)]
+    [InlineData(2047f, 10, 1.9990234f)]
+    [InlineData(5000f, 10, 2f)]                 // past the top octave: all above hearing
+    [InlineData(float.MaxValue, 10, 2f)]
+    [InlineData(float.PositiveInfinity, 10, 2f)]
+    [InlineData(float.NaN, 0, 1f)]
+    [InlineData(0f, 0, 1f)]
+    [InlineData(-3f, 0, 1f)]
+    public void A_pitch_splits_into_rendered_octaves_and_at_most_an_octave_of_device_pitch(float pitch, int octaves, float device)
+    {
+        RaylibAudio.SplitPitch(pitch, out int o, out float d);
+        Assert.Equal(octaves, o);
+        Assert.Equal(device, d, 5);
+        Assert.InRange(d, RaylibAudio.MinPitch, RaylibAudio.MaxDevicePitch);
+        if (pitch > RaylibAudio.MaxDevicePitch && float.IsFinite(pitch) && pitch < 2048f)
+            Assert.Equal(pitch, MathF.ScaleB(d, o), 3); // nothing lost in between
+    }
+
+    static int ZeroCrossings(short[] pcm)
+    {
+        int n = 0;
+        for (int i = 1; i < pcm.Length; i++)
+            if ((pcm[i - 1] < 0) != (pcm[i] < 0)) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(8f)]
+    public void A_pitched_render_is_that_many_times_shorter_and_its_tone_that_many_times_higher(float pitch)
+    {
+        const int rate = 44100;
+        var plain = SoundSynth.Render("pickup", rate, 0.4f);
+        var high = SoundSynth.Render("pickup", rate, 0.4f, pitch);
+        Assert.Equal((int)MathF.Round(0.4f / pitch * rate), high.Length);
+        // The same number of cycles in a clip that many times shorter.
+        Assert.InRange(ZeroCrossings(high), ZeroCrossings(plain) * 0.95, ZeroCrossings(plain) * 1.05);
+        Assert.Equal(SoundSynth.Render("pickup", rate, 0.4f, pitch), high);
+    }
+
+    [Fact]
+    public void Tones_pitched_past_hearing_are_left_out_instead_of_folding_back()
+    {
+        // The pickup's tone runs from 660 to 1320 Hz: 32 times higher it is all above 18 kHz.
+        Assert.All(SoundSynth.Render("pickup", 44100, 0.4f, 32f), s => Assert.Equal(0, s));
+        // 16 times higher only its lower part stays: the clip falls silent part way through.
+        var half = SoundSynth.Render("pickup", 44100, 0.4f, 16f);
+        Assert.Contains(half[..(half.Length / 3)], s => s != 0);
+        Assert.All(half[(half.Length * 4 / 5)..], s => Assert.Equal(0, s)); // past 18 kHz from about 77 % on
+        // A voice with noise keeps a short burst of it at any height.
+        Assert.Contains(SoundSynth.Render("shot", 44100, 0.3f, 1024f), s => s != 0);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_pitch_that_is_not_a_positive_number_is_refused(float pitch)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => SoundSynth.Render("shot", 44100, 0.2f, pitch));
+    }
 }

@@ -22,6 +22,7 @@ public abstract class Component
     internal bool FirstFrameQueued;
     internal bool FirstFrameDone;
     internal bool InFrameList;
+    internal int FrameOrder;
     internal bool IsDestroyed;
 
     /// <summary>The scene object this component is attached to.</summary>

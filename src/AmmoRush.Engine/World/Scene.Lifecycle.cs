@@ -9,6 +9,7 @@ public sealed partial class Scene
     bool _frameListDirty;
 
     static readonly Dictionary<Type, bool> OverridesFrame = new();
+    static readonly Dictionary<Type, int> FrameOrders = new();
 
     readonly List<SceneObject> _activityChanges = new();
 
@@ -113,6 +114,41 @@ public sealed partial class Scene
         }
     }
 
+    static int FrameOrderOf(Type type)
+    {
+        lock (FrameOrders)
+        {
+            if (FrameOrders.TryGetValue(type, out int order)) return order;
+            order = (Attribute.GetCustomAttribute(type, typeof(FrameOrderAttribute), inherit: true) as FrameOrderAttribute)?.Order ?? 0;
+            FrameOrders[type] = order;
+            return order;
+        }
+    }
+
+    /// <summary>
+    /// Adds a component to the per-frame list, which stays sorted by frame order and, within an
+    /// order, by first frame. The common case, a component of the highest order present, appends.
+    /// </summary>
+    void AddToFrameList(Component c)
+    {
+        int order = c.FrameOrder = FrameOrderOf(c.GetType());
+        var list = _frameList;
+        if (list.Count == 0 || list[^1].FrameOrder <= order)
+        {
+            list.Add(c);
+            return;
+        }
+        // The first place whose order is above this one's.
+        int low = 0, high = list.Count;
+        while (low < high)
+        {
+            int mid = (low + high) >>> 1;
+            if (list[mid].FrameOrder <= order) low = mid + 1;
+            else high = mid;
+        }
+        list.Insert(low, c);
+    }
+
     /// <summary>Before-first-frame steps of every enabled component that has not had one yet.</summary>
     internal void RunFirstFrameSteps()
     {
@@ -129,13 +165,13 @@ public sealed partial class Scene
             if (!c.InFrameList && HasFrameStep(c.GetType()))
             {
                 c.InFrameList = true;
-                _frameList.Add(c);
+                AddToFrameList(c);
             }
         }
         _firstFrameQueue.RemoveRange(0, count);
     }
 
-    /// <summary>Per-frame steps, in a stable order: the order of the components' first frames.</summary>
+    /// <summary>Per-frame steps, in a stable order: by frame order, then the order of the components' first frames.</summary>
     internal void RunFrameSteps()
     {
         var list = _frameList;

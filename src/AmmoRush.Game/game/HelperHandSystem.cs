@@ -16,8 +16,8 @@ namespace AmmoRush.Game;
 /// punch its scale as click feedback. Idle until the state machine initialises it.
 /// </summary>
 /// <remarks>
-/// The hand reads the input component's state as that component last updated it; the engine runs
-/// the per-frame steps in an order of its own, so the hand may trail the finger by one frame.
+/// The hand reads the input component's properties; that component's per-frame step runs ahead
+/// of every other one, so the hand shows, hides and moves in the frame of the touch.
 /// </remarks>
 public class HelperHandSystem : PluginSystem, IValidatable
 {

@@ -12,16 +12,30 @@ namespace AmmoRush.Platform.Raylib.Audio;
 /// same clip play at once; a further play takes over the copy started longest ago. Without a
 /// device it warns once and stays silent.
 /// </summary>
+/// <remarks>
+/// A pitch has no upper bound. raylib plays a sound faster by resampling, which past an octave up
+/// folds high tones back into noise and, for very high pitches, asks the device for a sample rate
+/// near zero; so raylib is asked for at most <see cref="MaxDevicePitch"/>, and each whole octave
+/// above it comes from the synthesiser, which renders the clip that many octaves up (shorter,
+/// tones past hearing left out). Octaves beyond <see cref="MaxOctaves"/> are all above hearing and
+/// play as the top one.
+/// </remarks>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
     public const int SampleRate = 44100;
     public const int VoicesPerClip = 4;
+    /// <summary>The lowest pitch played: an octave down.</summary>
     public const float MinPitch = 0.5f;
-    public const float MaxPitch = 2f;
+
+    /// <summary>The highest pitch raylib's resampling is asked for: an octave up.</summary>
+    public const float MaxDevicePitch = 2f;
+
+    /// <summary>The most octaves a clip is rendered up: 2^10 puts the lowest tone of any voice past hearing.</summary>
+    public const int MaxOctaves = 10;
 
     Log _log = new();
-    readonly Dictionary<(string Voice, float Duration), SoundPool> _pools = new();
-    readonly Dictionary<AudioClip, SoundPool> _byClip = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(string Voice, float Duration, int Octaves), SoundPool> _pools = new();
+    readonly Dictionary<AudioClip, (string Voice, float Duration)> _byClip = new(ReferenceEqualityComparer.Instance);
     bool _deviceOpen;
 
 
@@ -47,14 +61,14 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
         _deviceOpen = true;
         var defaults = new AudioClip();
-        foreach (var voice in SoundSynth.Voices) PoolFor(voice, defaults.Duration);
+        foreach (var voice in SoundSynth.Voices) PoolFor(voice, defaults.Duration, 0);
         return true;
     }
 
     public void Play(AudioClip clip, float volume, float pitch)
     {
         if (!_deviceOpen || clip is null) return;
-        if (!_byClip.TryGetValue(clip, out var pool))
+        if (!_byClip.TryGetValue(clip, out var sound))
         {
             string voice = clip.Voice;
             if (!SoundSynth.IsVoice(voice))
@@ -63,21 +77,48 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
                 voice = "click";
             }
             float duration = float.IsFinite(clip.Duration) && clip.Duration > 0f ? clip.Duration : 0.2f;
-            pool = PoolFor(voice, duration);
-            _byClip[clip] = pool;
+            sound = (voice, duration);
+            _byClip[clip] = sound;
         }
-        float p = System.Math.Clamp((float.IsFinite(pitch) ? pitch : 1f) * (float.IsFinite(clip.BasePitch) && clip.BasePitch > 0f ? clip.BasePitch : 1f), MinPitch, MaxPitch);
+        float basePitch = float.IsFinite(clip.BasePitch) && clip.BasePitch > 0f ? clip.BasePitch : 1f;
+        SplitPitch(pitch * basePitch, out int octaves, out float devicePitch);
         float v = System.Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
-        pool.Play(v, p);
+        PoolFor(sound.Voice, sound.Duration, octaves).Play(v, devicePitch);
         PlayCount++;
     }
 
-    SoundPool PoolFor(string voice, float duration)
+    /// <summary>
+    /// Splits a pitch into whole octaves rendered by the synthesiser and the rest played through
+    /// raylib, in <see cref="MinPitch"/> to <see cref="MaxDevicePitch"/>: up to an octave up it is
+    /// all raylib's; above that the rest lies in [1, 2). A pitch that is not a positive number
+    /// plays at 1; one below <see cref="MinPitch"/> at <see cref="MinPitch"/>; one past
+    /// <see cref="MaxOctaves"/> octaves as the top octave at full device pitch.
+    /// </summary>
+    public static void SplitPitch(float pitch, out int octaves, out float devicePitch)
     {
-        var key = (voice, duration);
+        if (!(pitch > 0f) || float.IsNaN(pitch)) pitch = 1f;
+        octaves = 0;
+        if (pitch <= MaxDevicePitch)
+        {
+            devicePitch = MathF.Max(pitch, MinPitch);
+            return;
+        }
+        if (!(pitch < MathF.ScaleB(1f, MaxOctaves + 1)))
+        {
+            octaves = MaxOctaves;
+            devicePitch = MaxDevicePitch;
+            return;
+        }
+        octaves = System.Math.Min(MathF.ILogB(pitch), MaxOctaves);
+        devicePitch = System.Math.Clamp(MathF.ScaleB(pitch, -octaves), 1f, MaxDevicePitch);
+    }
+
+    SoundPool PoolFor(string voice, float duration, int octaves)
+    {
+        var key = (voice, duration, octaves);
         if (!_pools.TryGetValue(key, out var pool))
         {
-            pool = SoundPool.Create(SoundSynth.Render(voice, SampleRate, duration));
+            pool = SoundPool.Create(SoundSynth.Render(voice, SampleRate, duration, MathF.ScaleB(1f, octaves)));
             _pools[key] = pool;
         }
         return pool;

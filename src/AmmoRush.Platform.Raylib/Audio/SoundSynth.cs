@@ -16,18 +16,28 @@ public static class SoundSynth
     /// <summary>The longest clip rendered, in seconds; longer durations are cut to it.</summary>
     public const float MaxDuration = 10f;
 
+    /// <summary>Tones above this frequency (or above 45% of the sample rate, if lower) are left out: they would be unheard or fold back as noise.</summary>
+    public const float AudibleLimit = 18000f;
+
     public static bool IsVoice(string? voice) => voice is not null && Array.IndexOf((string[])Voices, voice) >= 0;
 
-    /// <summary>Renders <paramref name="voice"/> lasting <paramref name="duration"/> seconds at <paramref name="sampleRate"/> samples per second.</summary>
-    /// <exception cref="ArgumentException">The voice is unknown, or the rate or duration is not positive.</exception>
-    public static short[] Render(string voice, int sampleRate, float duration)
+    /// <summary>
+    /// Renders <paramref name="voice"/> lasting <paramref name="duration"/> seconds at
+    /// <paramref name="sampleRate"/> samples per second, played <paramref name="pitch"/> times as
+    /// fast: every tone <paramref name="pitch"/> times higher and the clip that many times shorter,
+    /// as a sped-up tape would sound, but with tones pushed past <see cref="AudibleLimit"/> left
+    /// out instead of folding back. A voice whose every tone is left out renders silence.
+    /// </summary>
+    /// <exception cref="ArgumentException">The voice is unknown, or the rate, duration or pitch is not positive.</exception>
+    public static short[] Render(string voice, int sampleRate, float duration, float pitch = 1f)
     {
         if (sampleRate < 8000 || sampleRate > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must lie in 8000 to 192000.");
         if (!(duration > 0f) || !float.IsFinite(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "The duration must be a finite number above 0.");
-        duration = MathF.Min(duration, MaxDuration);
+        if (!(pitch > 0f) || !float.IsFinite(pitch)) throw new ArgumentOutOfRangeException(nameof(pitch), pitch, "The pitch must be a finite number above 0.");
+        duration = MathF.Min(duration, MaxDuration) / pitch;
         int n = System.Math.Max(1, (int)MathF.Round(duration * sampleRate));
         var buffer = new float[n];
-        var ctx = new Context(buffer, sampleRate);
+        var ctx = new Context(buffer, sampleRate, pitch);
         switch (voice)
         {
             case "shot": Shot(ctx); break;
@@ -49,13 +59,22 @@ public static class SoundSynth
     {
         public readonly float[] Buffer;
         public readonly int Rate;
+        /// <summary>How many times higher every tone sounds, and how many times faster time runs.</summary>
+        public readonly float Pitch;
+        /// <summary>The highest tone frequency rendered.</summary>
+        public readonly float Limit;
         uint _noise = 0x9E3779B9u;
 
-        public Context(float[] buffer, int rate)
+        public Context(float[] buffer, int rate, float pitch)
         {
             Buffer = buffer;
             Rate = rate;
+            Pitch = pitch;
+            Limit = MathF.Min(AudibleLimit, rate * 0.45f);
         }
+
+        /// <summary>Samples per second of the voice's own time: short events (a thump, a tick) last this many samples per second.</summary>
+        public int TimeRate => System.Math.Max(1, (int)(Rate / Pitch));
 
         public int Length => Buffer.Length;
         public float Seconds => Buffer.Length / (float)Rate;
@@ -91,9 +110,9 @@ public static class SoundSynth
         for (int i = 0; i < length; i++)
         {
             float t = i / (float)length;
-            float f = f0 * MathF.Pow(f1 / f0, t);
+            float f = f0 * MathF.Pow(f1 / f0, t) * c.Pitch;
             phase += f / c.Rate;
-            c.Buffer[start + i] += wave(phase) * Decay(t, 0.02f, decayRate) * gain;
+            if (f < c.Limit) c.Buffer[start + i] += wave(phase) * Decay(t, 0.02f, decayRate) * gain;
         }
     }
 
@@ -130,7 +149,7 @@ public static class SoundSynth
         for (int i = 0; i < c.Length; i++)
         {
             float t = i / (float)c.Length;
-            float cutoff = 300f + 2200f * MathF.Sin(t * MathF.PI);
+            float cutoff = (300f + 2200f * MathF.Sin(t * MathF.PI)) * c.Pitch;
             float f = 2f * MathF.Sin(MathF.PI * MathF.Min(cutoff, c.Rate / 6f) / c.Rate);
             // State-variable filter: the band-pass output is the rushing sound.
             low += f * band;
@@ -150,7 +169,7 @@ public static class SoundSynth
         for (int i = 0; i < c.Length; i++)
         {
             float t = i / (float)c.Length;
-            if (i % (c.Rate / 90 + 1) == 0) crackle = 0.3f + 0.7f * MathF.Abs(c.Noise());
+            if (i % (c.TimeRate / 90 + 1) == 0) crackle = 0.3f + 0.7f * MathF.Abs(c.Noise());
             low += (c.Noise() - low) * 0.5f;
             c.Buffer[i] += low * crackle * Decay(t, 0.003f, 5f) * 0.9f;
         }
@@ -161,7 +180,7 @@ public static class SoundSynth
     {
         Glide(c, 0, c.Length, 140f, 38f, Sine, 1f, 3f);
         Glide(c, 0, c.Length / 3, 420f, 90f, Triangle, 0.4f, 6f);
-        int thump = System.Math.Min(c.Length, c.Rate / 25);
+        int thump = System.Math.Min(c.Length, c.TimeRate / 25);
         for (int i = 0; i < thump; i++) c.Buffer[i] += c.Noise() * (1f - i / (float)thump) * 0.6f;
     }
 
@@ -192,9 +211,9 @@ public static class SoundSynth
         for (int i = 0; i < length; i++)
         {
             float t = i / (float)length;
-            float f = notes[^1] * (1f - 0.12f * t) * (1f + 0.02f * MathF.Sin(t * 40f));
+            float f = notes[^1] * (1f - 0.12f * t) * (1f + 0.02f * MathF.Sin(t * 40f)) * c.Pitch;
             phase += f / c.Rate;
-            c.Buffer[last + i] += (Triangle(phase) * 0.7f + Square(phase) * 0.15f) * Decay(t, 0.02f, 2.5f);
+            if (f < c.Limit) c.Buffer[last + i] += (Triangle(phase) * 0.7f + Square(phase) * 0.15f) * Decay(t, 0.02f, 2.5f);
         }
     }
 
@@ -202,7 +221,7 @@ public static class SoundSynth
     static void Click(Context c)
     {
         Glide(c, 0, c.Length, 2200f, 1800f, Sine, 1f, 12f);
-        int tick = System.Math.Min(c.Length, c.Rate / 500 + 1);
+        int tick = System.Math.Min(c.Length, c.TimeRate / 500 + 1);
         for (int i = 0; i < tick; i++) c.Buffer[i] += c.Noise() * 0.5f;
     }
 

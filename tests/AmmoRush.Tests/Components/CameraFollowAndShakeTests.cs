@@ -171,4 +171,29 @@ public class CameraFollowAndShakeTests
         Assert.Null(LensrigShake.Current);
         request.Shake(); // nothing to shake: no error
     }
+
+    [Fact]
+    public void A_shake_request_shakes_the_live_camera_not_the_shake_created_last()
+    {
+        using var f = new ShakeFixture();
+        // A second camera of lower priority, created later: its shake is the current one, but the
+        // main camera follows the first.
+        var other = f.World.Object("Other Camera", new Vector3(0, 5, 10));
+        var otherCamera = (VirtualCamera)other.AddComponent(new VirtualCamera { Priority = 5, AmplitudeGain = 0f, Noise = f.Camera.Noise });
+        var otherShake = other.AddComponent<LensrigShake>();
+        f.World.Step();
+        Assert.Same(otherShake, LensrigShake.Current);
+        Assert.Same(f.Camera, f.World.Scene.Cameras.Live);
+
+        var request = f.World.Add(new CameraShakeRequest { _intensity = 3f, _time = 0.5f }, "OnFail");
+        request.Shake();
+        Assert.Equal((3f, 0f), (f.Camera.AmplitudeGain, otherCamera.AmplitudeGain));
+
+        // A live camera without a shake of its own falls back to the current shake.
+        f.Shake.ShakeCamera(0f, 0f);
+        f.World.Scene.Destroy(f.Shake);
+        f.World.Step();
+        request.Shake();
+        Assert.Equal((0f, 3f), (f.Camera.AmplitudeGain, otherCamera.AmplitudeGain));
+    }
 }

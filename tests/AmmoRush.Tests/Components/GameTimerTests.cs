@@ -133,4 +133,24 @@ public class GameTimerTests
         f.Step();
         Assert.Equal("10.0", f.Label.Text);
     }
+
+    [Fact]
+    public void The_scene_event_is_raised_at_every_completion_right_after_the_callback_and_a_restart_from_it_is_overruled()
+    {
+        using var f = new Fixture();
+        var order = new List<string>();
+        f.Timer.OnCompleteEvent += () => order.Add("callback");
+        f.Timer.TimerCompletedEvent.AddListener(() => order.Add("event"));
+        f.Timer.TimerCompletedEvent.AddListener(() => f.Timer.SetTimerActive(true));
+
+        f.Timer.SetTimer(0.5f);
+        f.Timer.SetTimerActive(true);
+        f.Step(40);
+        Assert.Equal(new[] { "callback", "event" }, order);
+        Assert.False(f.Timer.IsActive); // stopped after both, whatever the listeners did
+
+        f.Timer.DeductTimer(1f);
+        f.Timer.DeductTimer(1f);
+        Assert.Equal(new[] { "callback", "event", "callback", "event", "callback", "event" }, order);
+    }
 }

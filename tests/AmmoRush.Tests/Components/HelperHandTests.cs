@@ -184,6 +184,26 @@ public class HelperHandTests
         AssertNear(new Vector2(200, 600), f.DrawnPivot);
     }
 
+    [Fact]
+    public void The_hand_shows_moves_and_hides_in_the_very_frame_of_the_touch()
+    {
+        // The service is created ahead of the input component, as in the levels.
+        using var f = new Fixture(hideWhenNotClicked: true, useStates: false);
+        f.Hold(null, frames: 1);
+        Assert.False(f.Hand.ActiveSelf);
+
+        var path = new[] { new Vector2(300, 300), new Vector2(320, 340), new Vector2(100, 700) };
+        foreach (var at in path)
+        {
+            f.Finger.At = at;
+            f.Game.Step();
+            Assert.True(f.Hand.ActiveSelf);
+            AssertNear(at, f.DrawnPivot);
+        }
+        f.Hold(null, frames: 1);
+        Assert.False(f.Hand.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(GameState.Fail)]
     [InlineData(GameState.Win)]

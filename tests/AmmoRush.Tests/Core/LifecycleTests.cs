@@ -250,4 +250,31 @@ public class LifecycleTests
             FoundAtCreation = found.Count;
         }
     }
+
+    [FrameOrder(-5)] sealed class EarlyStepProbe : Probe { }
+    [FrameOrder(5)] sealed class LateStepProbe : Probe { }
+
+    [Fact]
+    public void Per_frame_steps_run_by_frame_order_then_by_first_frame_also_for_components_that_come_later()
+    {
+        var (game, journal) = Setup();
+        using var _ = game;
+        var obj = game.Scene.CreateObject("a");
+        obj.AddComponent(new LateStepProbe { Journal = journal, Label = "late" });
+        AddProbe(obj, journal, "plain1");
+        obj.AddComponent(new EarlyStepProbe { Journal = journal, Label = "early1" });
+        AddProbe(obj, journal, "plain2");
+        game.Step();
+        journal.Clear();
+        game.Step();
+        Assert.Equal(new[] { "early1.frame", "plain1.frame", "plain2.frame", "late.frame" }, journal);
+
+        // Added in a later frame, each joins the end of its own order, not of the whole list.
+        obj.AddComponent(new EarlyStepProbe { Journal = journal, Label = "early2" });
+        AddProbe(obj, journal, "plain3");
+        game.Step();
+        journal.Clear();
+        game.Step();
+        Assert.Equal(new[] { "early1.frame", "early2.frame", "plain1.frame", "plain2.frame", "plain3.frame", "late.frame" }, journal);
+    }
 }

@@ -147,23 +147,30 @@ public class LevelProgressionTests
     }
 
     [Theory]
-    [InlineData(3, 1)]  // fewer than two levels
-    [InlineData(5, 5)]  // the tutorial bound at the top
-    [InlineData(7, 5)]  // the tutorial bound above the top
-    public void Authored_values_that_can_empty_the_pool_are_refused_and_still_play(int tutorial, int max)
+    [InlineData(3, 5, true, new[] { 3, 4, 5 })]
+    [InlineData(4, 5, true, new[] { 4, 5 })]
+    [InlineData(5, 5, true, new[] { 5 })]      // the tutorial bound at the top: the top level alone
+    [InlineData(2, 2, true, new[] { 2 })]
+    [InlineData(6, 5, false, new[] { 5 })]     // above the top: refused, and refills from the top
+    [InlineData(7, 5, false, new[] { 5 })]
+    [InlineData(3, 1, false, new[] { 1 })]     // fewer than two levels: refused, plays level 1
+    public void The_tutorial_bound_is_refused_only_above_the_top_and_every_refill_plays_levels_of_the_bound(int tutorial, int max, bool valid, int[] refill)
     {
         using var f = new Fixture(tutorial, max);
         var report = new ValidationReport();
         f.Data.Validate(report);
-        Assert.NotEmpty(report.Errors);
+        Assert.Equal(valid, report.Errors.Count == 0);
+        if (!valid) Assert.Contains(report.Errors, e => e.Field == (tutorial > max ? "TutorialLevels" : "MaxAvailableLevels"));
 
         f.Store.SetInt("AmmoRushLUL", max); // not the first pass
-        for (int i = 0; i < 3; i++)
+        var played = new HashSet<int>();
+        for (int i = 0; i < 3 * refill.Length + 3; i++)
         {
             var (loads, lul, _, _) = f.Continue();
-            Assert.NotNull(loads);
-            Assert.InRange(lul, 1, System.Math.Max(1, max));
+            Assert.Equal($"Level{lul}", loads);
+            played.Add(lul);
         }
+        Assert.Equal(refill, played.OrderBy(x => x));
     }
 
     [Theory]

@@ -41,10 +41,10 @@ public class Item3DInspectorTests
         public SceneObject Item { get; }
         public Item3DInspector Inspector { get; }
 
-        public void Frame(Action<InputState>? input)
+        public void Frame(Action<InputState>? input, float frameTime = FrameTime)
         {
             _input.Next = input;
-            Game.Runtime.Step(FrameTime);
+            Game.Runtime.Step(frameTime);
         }
 
         /// <summary>A finger goes down in one frame and moves by (dx, dy) pixels in the next.</summary>
@@ -71,6 +71,20 @@ public class Item3DInspectorTests
         Assert.True(f.Inspector.InspectEnabled);
         f.Drag(dx, dy);
         Near.Equal(new Vector3(ex, ey, ez), f.Item.Node.EulerAngles, 1e-3f, "Euler angles");
+    }
+
+    [Theory]
+    [InlineData(0.02f, 0.05f)]  // a long frame after a short one
+    [InlineData(0.05f, 0.01f)]  // a short frame after a long one
+    public void A_drag_turns_the_item_by_the_time_of_its_own_frame_not_the_one_before(float before, float during)
+    {
+        using var f = new Fixture();
+        var from = new Vector2(200, 400);
+        f.Frame(s => s.AddTouch(new Touch(0, TouchPhase.Began, from)), before);
+        f.Frame(s => s.AddTouch(new Touch(0, TouchPhase.Moved, from + new Vector2(10, 0))), during);
+        Near.Equal(new Vector3(10, 20 + 10 * during * 50, 30), f.Item.Node.EulerAngles, 1e-3f, "Euler angles");
+        f.Frame(s => s.AddTouch(new Touch(0, TouchPhase.Ended, from + new Vector2(10, 0))), before);
+        Near.Equal(new Vector3(10, 20 + 10 * during * 50, 30), f.Item.Node.EulerAngles, 1e-3f, "Euler angles after the finger is lifted");
     }
 
     public enum Idle { NotStartEnabled, NoItem, InspectorDisabled, ItemDestroyed }

@@ -129,4 +129,38 @@ public class ShowcaseSceneTests
         Assert.True(s.At("Limp").GetComponent<CapsuleCollider>()!.Enabled);
         Assert.Equal(HeadHeight("Standing"), HeadHeight("Limp"), 1);
     }
+
+    [Fact]
+    public void Countdown_the_board_turns_with_the_moving_camera_counts_down_and_at_zero_the_rocket_lifts_off()
+    {
+        using var s = new Showcase("showcase/Countdown");
+        var board = s.At("Board");
+        var rocket = s.At("Rocket").Node;
+        var exhaust = s.At("Rocket/Exhaust").GetComponent<AmmoRush.Engine.Particles.ParticleEffect>()!;
+        var camera = s.Scene.Cameras.Main!.Node;
+        float pad = rocket.Position.Y;
+
+        s.Frames(60); // the start fires half a second in: 5 s on the clock, running
+        Assert.Same(camera, board.GetComponent<Canvas>()!.Camera);
+        var readings = new List<string>();
+        var cameraTurns = new List<Quaternion>();
+        for (int i = 0; i < 290; i++)
+        {
+            s.Frames(1);
+            readings.Add(s.Text("Board/Time"));
+            cameraTurns.Add(camera.Rotation);
+            // The board keeps the camera's turn, so it faces the view squarely as the camera moves.
+            Assert.True(MathF.Abs(Quaternion.Dot(camera.Rotation, board.Node.Rotation)) > 0.9999f, $"frame {i}: the board does not face the camera");
+            if (!exhaust.IsPlaying) Assert.Equal(pad, rocket.Position.Y);
+        }
+        Assert.Contains("T-4.0 s", readings);
+        Assert.Contains("T-1.0 s", readings);
+        Assert.True(MathF.Abs(Quaternion.Dot(cameraTurns[0], cameraTurns[^1])) < 0.999f, "the camera never turned");
+
+        Assert.Equal("T-0.0 s", readings[^1]); // set to zero by the completion, not left just below it
+        Assert.True(exhaust.IsPlaying);
+        s.Frames(60);
+        Assert.True(rocket.Position.Y > pad + 2f, $"the rocket stayed at {rocket.Position.Y}");
+        Assert.Equal("T-0.0 s", s.Text("Board/Time"));
+    }
 }

@@ -47,10 +47,11 @@ public class AudioSystemTests
     }
 
     [Theory]
-    [InlineData(0.5f, new[] { 1f, 1.5f, 2f, 2f })]       // held at the top of what the device plays
-    [InlineData(-0.3f, new[] { 1f, 0.7f, 0.5f, 0.5f })]  // and at the bottom
-    [InlineData(float.NaN, new[] { 1f, 1f, 1f, 1f })]
-    public void The_pitch_stays_within_what_the_device_plays(float increment, float[] expected)
+    [InlineData(0.5f, new[] { 1f, 1.5f, 2f, 2.5f, 3f, 3.5f })]     // no upper bound
+    [InlineData(-0.3f, new[] { 1f, 0.7f, 0.5f, 0.5f, 0.5f, 0.5f })] // a falling series stops an octave down
+    [InlineData(float.NaN, new[] { 1f, 1f, 1f, 1f, 1f, 1f })]
+    [InlineData(float.PositiveInfinity, new[] { 1f, 1f, 1f, 1f, 1f, 1f })]
+    public void The_pitch_of_quick_plays_keeps_rising_and_stays_a_finite_number(float increment, float[] expected)
     {
         using var f = new Fixture();
         for (int i = 0; i < expected.Length; i++)
@@ -59,13 +60,25 @@ public class AudioSystemTests
             f.Game.Step();
         }
         Assert.Equal(expected, f.Pitches.Select(p => MathF.Round(p, 5)));
+    }
 
-        // After the series a falling increment starts from the held pitch, not from a runaway value.
-        if (increment > 0f)
+    [Fact]
+    public void A_long_quick_series_climbs_far_past_an_octave_and_a_rise_past_the_largest_float_holds()
+    {
+        using var f = new Fixture();
+        for (int i = 0; i < 200; i++)
         {
-            f.Audio.PlayOneShot(f.Clip, 1f, -0.5f);
-            Assert.Equal(1.5f, f.Played[^1].Pitch, 5);
+            f.Audio.PlayOneShot(f.Clip, 1f, 0.1f);
+            f.Game.Step();
         }
+        Assert.Equal(20.9f, f.Played[^1].Pitch, 3);
+        Assert.Equal(20.9f, f.Pitched.LastPitch, 3); // the source plays it as it is
+
+        f.Audio.PlayOneShot(f.Clip, 1f, float.MaxValue);
+        f.Game.Step();
+        f.Audio.PlayOneShot(f.Clip, 1f, float.MaxValue);
+        Assert.Equal(float.MaxValue, f.Played[^1].Pitch);
+        Assert.True(float.IsFinite(f.Played[^1].Pitch));
     }
 
     [Fact]

@@ -27,7 +27,11 @@ public sealed class GameHarness : IDisposable
             new Screen(540, 960),
             input: input ?? Script);
         Session.Log.AddSink(Captured);
+        // Calls made straight from a test (outside a frame) see this game's services and sources.
+        _ambient = AmmoRush.Engine.Ambient.Enter(Session.Runtime);
     }
+
+    readonly AmmoRush.Engine.Ambient.Scope _ambient;
 
     /// <summary>The assets copied next to the test assembly.</summary>
     public static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -82,6 +86,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        _ambient.Dispose();
         _recorder?.Dispose();
         Session.Dispose();
         if (_ownsData)

@@ -18,6 +18,13 @@ public class GameTimer : Component
     /// <summary>Fired when the timer runs out, and on each <see cref="DeductTimer"/> that leaves it at 0.</summary>
     public Action? OnCompleteEvent;
 
+    /// <summary>
+    /// Raised at the same moments as <see cref="OnCompleteEvent"/>, right after it, so that a scene
+    /// file can bind what happens when the timer runs out. The timer is stopped only after both,
+    /// so a bound call that starts it again is overruled; restart it from a later event instead.
+    /// </summary>
+    [Authored] public readonly SceneEvent TimerCompletedEvent = new();
+
     /// <summary>Where the time is shown, if anywhere.</summary>
     [Authored] public TextLabel? _timerText;
 
@@ -70,6 +77,7 @@ public class GameTimer : Component
     {
         if (_currentTimer > 0f) return;
         OnCompleteEvent?.Invoke();
+        TimerCompletedEvent.Invoke();
         _isActive = false;
     }
 

@@ -23,6 +23,11 @@ public class Item3DInspector : Component
 
     DragArea? _dragArea;
 
+    // Drags are dispatched with the input, before the frame's clock advances; they are turned
+    // in this component's per-frame step, by this frame's time.
+    Vector2 _pendingDrag;
+    bool _hasPendingDrag;
+
     /// <summary>Whether drags turn the item.</summary>
     public bool InspectEnabled { get; private set; }
 
@@ -39,6 +44,8 @@ public class Item3DInspector : Component
     {
         if (_dragArea is not null) _dragArea.Dragged -= OnDrag;
         _dragArea = null;
+        _pendingDrag = Vector2.Zero;
+        _hasPendingDrag = false;
     }
 
     protected override void OnFirstFrame()
@@ -48,15 +55,26 @@ public class Item3DInspector : Component
 
     /// <summary>
     /// One pointer-drag event: <paramref name="delta"/> is the pointer's movement in pixels since
-    /// the previous one. The item's world Euler angles become
-    /// (x + dy × k, y + dx × k, z), with k = frame time × <see cref="_inspectionSpeed"/>.
+    /// the previous one. In this frame's per-frame step the item's world Euler angles become
+    /// (x + dy × k, y + dx × k, z), with k = this frame's time × <see cref="_inspectionSpeed"/>;
+    /// several drags in one frame add up. A drag while the game is paused turns nothing, since
+    /// no game time passes then.
     /// </summary>
     public virtual void OnDrag(Vector2 delta)
     {
+        if (!InspectEnabled || !_inspectedItem.Alive() || Runtime.Paused) return;
+        _pendingDrag += delta;
+        _hasPendingDrag = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_hasPendingDrag) return;
+        var delta = _pendingDrag;
+        _pendingDrag = Vector2.Zero;
+        _hasPendingDrag = false;
         if (!InspectEnabled || !_inspectedItem.Alive()) return;
-        // Drags still arrive while the game is paused, but no game time passes then.
-        float frameTime = Runtime.Paused ? 0f : Time.DeltaTime;
-        float k = frameTime * _inspectionSpeed;
+        float k = Time.DeltaTime * _inspectionSpeed;
         var node = _inspectedItem!.Node;
         var euler = node.EulerAngles;
         node.EulerAngles = new Vector3(euler.X + delta.Y * k, euler.Y + delta.X * k, euler.Z);

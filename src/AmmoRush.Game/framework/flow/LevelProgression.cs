@@ -62,7 +62,15 @@ public class LevelProgression : Component, IValidatable
             }
             else
             {
-                for (int level = _currentData?.TutorialLevels ?? 1; level <= MaxLevels; level++) pool.Add(level);
+                int first = _currentData?.TutorialLevels ?? 1;
+                if (first > MaxLevels)
+                {
+                    // A bound above the top would leave nothing to draw: refill from the top level,
+                    // as a bound equal to it does, rather than send the player back to level 1.
+                    Log.Warning($"TutorialLevels {first} is above MaxAvailableLevels {MaxLevels}; the pool is refilled from level {MaxLevels}.");
+                    first = MaxLevels;
+                }
+                for (int level = first; level <= MaxLevels; level++) pool.Add(level);
                 Helpers.Shuffle(ref pool);
             }
         }

@@ -16,12 +16,12 @@ public sealed class LevelProgressionData : DataAsset, IValidatable
 
     public void Validate(ValidationReport report)
     {
-        // Below two levels, or with the tutorial bound at or above the top, a refill can leave
-        // the pool empty and there is no next level to play.
+        // Below two levels, or with the tutorial bound above the top, a refill would leave the
+        // pool empty. A bound equal to the top refills with the top level alone.
         if (MaxAvailableLevels < 2)
             report.Error(nameof(MaxAvailableLevels), $"must be at least 2, but is {MaxAvailableLevels}");
-        if (TutorialLevels >= MaxAvailableLevels)
-            report.Error(nameof(TutorialLevels), $"must be below MaxAvailableLevels ({MaxAvailableLevels}), but is {TutorialLevels}");
+        if (TutorialLevels > MaxAvailableLevels)
+            report.Error(nameof(TutorialLevels), $"must be at most MaxAvailableLevels ({MaxAvailableLevels}), but is {TutorialLevels}");
         if (string.IsNullOrWhiteSpace(GameLevelPrefix))
             report.Error(nameof(GameLevelPrefix), "must not be empty");
         if (string.IsNullOrWhiteSpace(GameName))

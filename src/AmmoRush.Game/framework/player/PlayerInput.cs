@@ -30,11 +30,17 @@ public enum TouchLocation
 
 /// <summary>
 /// The level's one input component: every frame it turns the touch, mouse or keyboard state
-/// into touch-began, moved, ended and swipe events, and into polled properties.
+/// into touch-began, moved, ended and swipe events, and into polled properties. Its per-frame
+/// step runs before every other one, so that whoever reads those properties in the same frame
+/// (the runner, the tutorial hand) follows this frame's touch, wherever it sits in the scene.
 /// </summary>
+[FrameOrder(InputFrameOrder)]
 public class PlayerInput : Component
 {
     const float RayLength = 999f;
+
+    /// <summary>The frame order of the input step: ahead of the default 0 of everything else.</summary>
+    public const int InputFrameOrder = -1000;
 
     [Authored] public bool SingleTouch;
     [Authored] public LayerMask _touchWorldPositionDetectionLayer;

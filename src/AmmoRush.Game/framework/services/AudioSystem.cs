@@ -15,11 +15,8 @@ public class AudioSystem : PluginSystem
     /// <summary>Plays within this many seconds of the clip's previous play climb in pitch; a longer gap starts again at 1.</summary>
     public const float PitchWindow = 0.5f;
 
-    /// <summary>The lowest pitch the audio device plays.</summary>
+    /// <summary>The lowest pitch a rising series plays at (a falling increment stops here): an octave down.</summary>
     public const float MinPitch = 0.5f;
-
-    /// <summary>The highest pitch the audio device plays: an octave up.</summary>
-    public const float MaxPitch = 2f;
 
     /// <summary>
     /// The one in use in the running game: the instance most recently initialised (see <see cref="Initialize"/>), until its scene
@@ -65,9 +62,10 @@ public class AudioSystem : PluginSystem
     /// <summary>
     /// Plays <paramref name="clip"/> once at <paramref name="volume"/> on the pitched source. A
     /// play less than <see cref="PitchWindow"/> seconds after the clip's previous one (plain or
-    /// pitched) raises its pitch by <paramref name="pitch"/>; a longer gap, or the first pitched
-    /// play, plays at 1. The pitch is kept within <see cref="MinPitch"/> to <see cref="MaxPitch"/>.
-    /// A missing clip plays nothing.
+    /// pitched) raises its pitch by <paramref name="pitch"/>, with no upper bound; a longer gap, or
+    /// the first pitched play, plays at 1. A falling increment stops at <see cref="MinPitch"/>; an
+    /// increment that is not a number, or a rise past the largest float, leaves the pitch as it
+    /// was. A missing clip plays nothing.
     /// </summary>
     public void PlayOneShot(AudioClip? clip, float volume, float pitch)
     {
@@ -77,14 +75,12 @@ public class AudioSystem : PluginSystem
         UpdateHistory(clip);
         if (clip is null) return;
 
-        float next;
-        if (now - last < PitchWindow)
-            next = _pitchHistory.TryGetValue(clip, out float current) ? current + (float.IsFinite(pitch) ? pitch : 0f) : 1f;
-        else
-            next = 1f;
-        // The stored pitch stays within what the device plays, so a long series neither runs off
-        // nor takes as long to come back down under a falling increment.
-        next = Math.Clamp(next, MinPitch, MaxPitch);
+        float next = 1f;
+        if (now - last < PitchWindow && _pitchHistory.TryGetValue(clip, out float current))
+        {
+            float raised = current + pitch;
+            next = float.IsFinite(raised) ? Math.Max(raised, MinPitch) : current;
+        }
         _pitchHistory[clip] = next;
 
         if (_oneShotPitchAudioSource is null) return;
