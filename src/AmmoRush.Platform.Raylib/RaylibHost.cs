@@ -6,6 +6,7 @@ using AmmoRush.Engine.Platform;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Platform.Raylib.Audio;
 using AmmoRush.Platform.Raylib.Haptics;
+using AmmoRush.Platform.Raylib.Haptics.Evdev;
 using AmmoRush.Platform.Raylib.Input;
 using AmmoRush.Platform.Raylib.Rendering;
 using Raylib_cs;
@@ -30,6 +31,7 @@ public sealed class RaylibHost : IDisposable
     readonly WindowOptions _options;
     readonly SceneRenderer _renderer;
     readonly RaylibAudio? _audio;
+    readonly EvdevRumble _rumble;
     readonly GamepadHaptics _haptics;
     volatile bool _stopRequested;
     bool _disposed;
@@ -40,7 +42,8 @@ public sealed class RaylibHost : IDisposable
         _options = options;
         Screen = new Screen(GetScreenWidth(), GetScreenHeight());
         Input = new RaylibInput();
-        _haptics = new GamepadHaptics(() => IsGamepadAvailable(0));
+        _rumble = EvdevRumble.ForThisMachine(() => IsGamepadAvailable(0) ? GetGamepadName_(0) : null);
+        _haptics = new GamepadHaptics(() => IsGamepadAvailable(0), _rumble);
         _audio = options.Mute ? null : new RaylibAudio();
         Audio = (IAudioOutput?)_audio ?? new SilentAudio();
         _renderer = new SceneRenderer(Path.Combine(options.AssetsDirectory, "fonts", FontFile)) { DrawDebugLines = options.Debug };
@@ -104,6 +107,7 @@ public sealed class RaylibHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _audio?.OpenDevice(runtime.Log);
+        _rumble.Info = runtime.Log.Info;
         _stopRequested = false;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -173,6 +177,9 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             runtime.Draw = null;
+            // The runtime's log closes with its session, before this host does.
+            _haptics.StopPattern();
+            _rumble.Info = null;
         }
         if (run.CaptureLastFrame && capture is null && frames > 0)
         {
@@ -239,6 +246,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _haptics.Dispose();
         _audio?.Dispose();
         _renderer.Dispose();
         CloseWindow();
