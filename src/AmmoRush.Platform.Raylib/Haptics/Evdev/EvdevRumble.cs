@@ -47,24 +47,34 @@ internal sealed class EvdevRumble : IRumbleMotors
     public void Start(float low, float high, float seconds)
     {
         Stop();
-        if (!Ready()) return;
-        int fd = _pad!.Value.Fd;
-        var effect = new FfEffect
+        // A pad found gone is looked for again at once: replugged, it has a new node.
+        for (int attempt = 0; attempt < 2 && Ready(); attempt++)
         {
-            Type = EvdevAbi.FfRumble,
-            Id = -1,
-            StrongMagnitude = Magnitude(low),
-            WeakMagnitude = Magnitude(high),
-            ReplayLength = Milliseconds(seconds),
-        };
-        if (_calls.Ioctl(fd, EvdevAbi.SetEffect, MemoryMarshal.AsBytes(new Span<FfEffect>(ref effect)), out int errno) < 0)
-        {
-            Failed(errno, "took no rumble effect");
+            int fd = _pad!.Value.Fd;
+            var effect = new FfEffect
+            {
+                Type = EvdevAbi.FfRumble,
+                Id = -1,
+                StrongMagnitude = Magnitude(low),
+                WeakMagnitude = Magnitude(high),
+                ReplayLength = Milliseconds(seconds),
+            };
+            if (_calls.Ioctl(fd, EvdevAbi.SetEffect, MemoryMarshal.AsBytes(new Span<FfEffect>(ref effect)), out int errno) < 0)
+            {
+                Failed(errno, "took no rumble effect");
+                if (_pad is null) continue;
+                return;
+            }
+            _effect = effect.Id;
+            if (Send(_effect, 1))
+            {
+                _playing = true;
+                return;
+            }
+            if (_pad is null) continue;
+            Stop();
             return;
         }
-        _effect = effect.Id;
-        if (Send(_effect, 1)) _playing = true;
-        else Stop();
     }
 
     public void Stop()
