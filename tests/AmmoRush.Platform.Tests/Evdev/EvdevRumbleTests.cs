@@ -129,6 +129,22 @@ public class EvdevRumbleTests
     }
 
     [Fact]
+    public void An_effect_whose_stop_is_refused_is_still_erased_and_the_refusal_is_said_once()
+    {
+        using var rig = new Rig();
+        rig.Kernel.Add("event2", new FakeEvdevKernel.Device { Name = "Pad", StopErrno = 22 });
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Haptics.Play(HapticPattern.Heavy);
+            rig.Run(0.2f);
+        }
+
+        Assert.Equal(3, rig.Kernel.Journal.Count(l => l == "erase event2 0"));
+        Assert.Equal(new[] { "event2" }, rig.Kernel.OpenNodes);
+        Assert.Equal("Gamepad rumble: /dev/input/event2 did not take a rumble event (errno 22).", Assert.Single(rig.Info.Skip(1)));
+    }
+
+    [Fact]
     public void Disposing_stops_and_erases_a_playing_effect_and_closes_the_pad()
     {
         var rig = new Rig();

@@ -28,6 +28,8 @@ internal sealed class FakeEvdevKernel : IEvdevCalls
         /// <summary>The id the first uploaded effect gets.</summary>
         public short FirstId { get; init; }
         public bool Gone { get; set; }
+        /// <summary>The errno that writing a stop event fails with; 0 takes it.</summary>
+        public int StopErrno { get; init; }
         internal readonly HashSet<short> Effects = new();
     }
 
@@ -161,6 +163,7 @@ internal sealed class FakeEvdevKernel : IEvdevCalls
         ushort code = BinaryPrimitives.ReadUInt16LittleEndian(data[18..]);
         int value = BinaryPrimitives.ReadInt32LittleEndian(data[20..]);
         Assert.Equal(0x15, type);
+        if (value == 0 && device.StopErrno != 0) return Fail(device.StopErrno, out errno);
         // The kernel plays only effects uploaded through this device.
         Assert.Contains((short)code, device.Effects);
         Log($"{(value != 0 ? "play" : "stop")} {node} {code}");

@@ -85,7 +85,8 @@ internal sealed class EvdevRumble : IRumbleMotors
         if (_playing)
         {
             _playing = false;
-            if (!Send(effect, 0)) return;
+            // Erased even when the stop was refused, so no slot of the pad's few is held.
+            if (!Send(effect, 0) && _pad is null) return;
         }
         if (_calls.Ioctl(pad.Fd, EvdevAbi.RemoveEffect, effect, out int errno) < 0) Failed(errno, "did not erase a rumble effect");
     }
