@@ -6,6 +6,7 @@ using AmmoRush.Engine.Platform;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Platform.Raylib.Audio;
 using AmmoRush.Platform.Raylib.Haptics;
+using AmmoRush.Platform.Raylib.Haptics.Evdev;
 using AmmoRush.Platform.Raylib.Input;
 using AmmoRush.Platform.Raylib.Rendering;
 using Raylib_cs;
@@ -31,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     readonly WindowOptions _options;
     readonly SceneRenderer _renderer;
     readonly RaylibAudio? _audio;
+    readonly EvdevRumble _rumble;
     readonly GamepadHaptics _haptics;
     volatile bool _stopRequested;
     bool _disposed;
@@ -42,7 +44,8 @@ public sealed class RaylibHost : IDisposable
         _options = options;
         Screen = new Screen(GetScreenWidth(), GetScreenHeight());
         Input = new RaylibInput();
-        _haptics = new GamepadHaptics(() => IsGamepadAvailable(0));
+        _rumble = EvdevRumble.ForThisMachine(() => IsGamepadAvailable(0) ? GetGamepadName_(0) : null);
+        _haptics = new GamepadHaptics(() => IsGamepadAvailable(0), _rumble);
         _audio = options.Mute ? null : new RaylibAudio();
         Audio = (IAudioOutput?)_audio ?? new SilentAudio();
         _renderer = new SceneRenderer(Path.Combine(options.AssetsDirectory, "fonts", FontFile)) { DrawDebugLines = options.Debug };
@@ -126,6 +129,7 @@ public sealed class RaylibHost : IDisposable
             _hookWarned = true;
             runtime.Log.Warning($"Clicks shorter than a frame may be lost and F12 saves raylib's screenshots into the working folder: {WindowEventHook.FailureReason}");
         }
+        _rumble.Info = runtime.Log.Info;
         _stopRequested = false;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -204,6 +208,9 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             runtime.Draw = null;
+            // The runtime's log closes with its session, before this host does.
+            _haptics.StopPattern();
+            _rumble.Info = null;
         }
         if (run.CaptureLastFrame && capture is null && frames > 0)
         {
@@ -250,6 +257,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _haptics.Dispose();
         _audio?.Dispose();
         _renderer.Dispose();
         WindowEventHook.Uninstall();

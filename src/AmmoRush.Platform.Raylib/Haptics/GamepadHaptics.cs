@@ -7,12 +7,14 @@ public readonly record struct RumblePulse(float Start, float Duration, float Low
 
 /// <summary>
 /// Vibration patterns as gamepad rumble. The pattern's timing runs here: <see cref="Update"/>
-/// advances it each frame and the motors' strengths follow the current pulse. The desktop build
-/// of raylib 5.5 has no working rumble call (its SetGamepadVibration only logs that the platform
-/// lacks it), so the motor output is deliberately a no-op: the strengths are computed and exposed,
-/// but nothing reaches the device. With the switch off, or no gamepad, nothing plays.
+/// advances it each frame and the motors' strengths follow the current pulse. Each pulse
+/// reaches the motors once, when it begins (for the rest of its length), and they stop when it
+/// ends, in a gap, or when the pattern is replaced or switched off. The desktop build of raylib
+/// 5.5 has no working rumble call, so the motors are driven elsewhere (on Linux through the
+/// gamepad's event device); without motors the strengths are only computed. <see cref="Enabled"/>
+/// is the one switch of the output: off, nothing plays and a playing pattern stops at once.
 /// </summary>
-public sealed class GamepadHaptics : IHaptics
+public sealed class GamepadHaptics : IHaptics, IDisposable
 {
     static readonly RumblePulse[] Success = { new(0f, 0.06f, 0.3f, 0.6f), new(0.12f, 0.1f, 0.5f, 0.9f) };
     static readonly RumblePulse[] Failure = { new(0f, 0.25f, 0.9f, 0.3f), new(0.35f, 0.3f, 0.9f, 0.3f) };
@@ -22,13 +24,30 @@ public sealed class GamepadHaptics : IHaptics
     static readonly RumblePulse[] Vibrate = { new(0f, 0.4f, 0.8f, 0.8f) };
 
     readonly Func<bool> _gamepadPresent;
+    readonly IRumbleMotors? _motors;
     RumblePulse[]? _pattern;
+    int _pulse = -1;
     float _time;
+    bool _enabled = true;
 
     /// <param name="gamepadPresent">Tells whether a gamepad is connected now.</param>
-    public GamepadHaptics(Func<bool> gamepadPresent) => _gamepadPresent = gamepadPresent;
+    public GamepadHaptics(Func<bool> gamepadPresent) : this(gamepadPresent, null) { }
 
-    public bool Enabled { get; set; } = true;
+    internal GamepadHaptics(Func<bool> gamepadPresent, IRumbleMotors? motors)
+    {
+        _gamepadPresent = gamepadPresent;
+        _motors = motors;
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            if (!value && _pattern is not null) Stop();
+        }
+    }
 
     /// <summary>The pattern playing, or null.</summary>
     public HapticPattern? Playing { get; private set; }
@@ -59,6 +78,9 @@ public sealed class GamepadHaptics : IHaptics
         _pattern = ArrayOf(pattern);
         Playing = pattern;
         _time = 0f;
+        // A new pattern starts afresh, even over the same pulse of another.
+        if (_pulse >= 0) _motors?.Stop();
+        _pulse = -1;
         Apply();
     }
 
@@ -78,27 +100,55 @@ public sealed class GamepadHaptics : IHaptics
     void Apply()
     {
         var pattern = _pattern!;
-        float low = 0f, high = 0f;
+        int active = -1;
         bool more = false;
-        foreach (var p in pattern)
+        for (int i = 0; i < pattern.Length; i++)
         {
+            var p = pattern[i];
             if (_time < p.Start) { more = true; continue; }
             if (_time < p.Start + p.Duration)
             {
-                low = p.LowMotor;
-                high = p.HighMotor;
+                active = i;
                 more = true;
             }
         }
-        LowMotor = low;
-        HighMotor = high;
-        if (!more) Stop();
+        LowMotor = active >= 0 ? pattern[active].LowMotor : 0f;
+        HighMotor = active >= 0 ? pattern[active].HighMotor : 0f;
+        if (!more)
+        {
+            Stop();
+            return;
+        }
+        if (active == _pulse) return;
+        _pulse = active;
+        if (active < 0)
+        {
+            _motors?.Stop();
+            return;
+        }
+        var pulse = pattern[active];
+        _motors?.Start(pulse.LowMotor, pulse.HighMotor, pulse.Start + pulse.Duration - _time);
+    }
+
+    /// <summary>Ends the pattern that plays, if any, and stops the motors.</summary>
+    internal void StopPattern()
+    {
+        if (_pattern is not null) Stop();
     }
 
     void Stop()
     {
+        if (_pulse >= 0) _motors?.Stop();
         _pattern = null;
+        _pulse = -1;
         Playing = null;
         LowMotor = HighMotor = 0f;
+    }
+
+    /// <summary>Stops the motors and lets the device go.</summary>
+    public void Dispose()
+    {
+        if (_pattern is not null) Stop();
+        _motors?.Dispose();
     }
 }
