@@ -49,9 +49,6 @@ public sealed class CameraSystem
     /// <summary>True while the main camera eases from its previous pose to the live camera's.</summary>
     public bool IsBlending => _blendDuration > 0f && _blendElapsed < _blendDuration;
 
-    /// <summary>How far the current blend has come, eased, from 0 to 1; 1 when not blending.</summary>
-    public float BlendWeight => IsBlending ? Ease(_blendElapsed / _blendDuration) : 1f;
-
     internal void Add(Camera camera)
     {
         camera.EnabledOrder = ++_enableCounter;

@@ -31,7 +31,6 @@ public sealed class Log
     public Func<long>? FrameSource { get; set; }
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -114,9 +113,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>Told once, with the reason, when a line could not be written and the file was given up.</summary>
     public Action<string>? Failed { get; set; }
-
-    /// <summary>False once the file has been given up.</summary>
-    public bool IsWriting => _writer is not null;
 
     public void Write(in LogEntry entry)
     {

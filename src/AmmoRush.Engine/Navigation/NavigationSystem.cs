@@ -11,9 +11,6 @@ public sealed class NavigationSystem
 
     internal Scene Scene { get; }
 
-    /// <summary>The number of enabled agents.</summary>
-    public int AgentCount => _agents.Count;
-
     internal void Add(NavAgent agent)
     {
         if (!_agents.Contains(agent)) _agents.Add(agent);

@@ -96,9 +96,6 @@ public sealed partial class ParticleEffect : Component, IValidatable
     /// <summary>The live particles, valid until the effect next steps or emits.</summary>
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _alive);
 
-    /// <summary>Seconds into the current cycle.</summary>
-    public float CycleTime => (float)_cycleTime;
-
     /// <summary>Starts emitting from the start of a cycle; does nothing while already playing.</summary>
     public void Play()
     {

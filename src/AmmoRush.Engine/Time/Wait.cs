@@ -3,8 +3,5 @@ namespace AmmoRush.Engine.Time;
 /// <summary>What a timed sequence yields: resume after this many seconds of game time.</summary>
 public readonly record struct Wait(float Seconds)
 {
-    /// <summary>Resume in the next frame.</summary>
-    public static Wait NextFrame => new(0f);
-
     public static Wait For(float seconds) => new(seconds);
 }

@@ -40,9 +40,6 @@ public sealed class UiSystem
     /// <summary>The input field that typed text goes to, if any.</summary>
     public InputField? FocusedField { get; private set; }
 
-    /// <summary>True while a press is held, whether or not it hit a widget.</summary>
-    public bool PointerHeld => _kind != PointerKind.None;
-
     /// <summary>Reads this frame's touches and mouse button and delivers presses, moves, releases and hover, then types this frame's text into the focused field.</summary>
     public void ProcessPointer(InputState input, Screen screen)
     {

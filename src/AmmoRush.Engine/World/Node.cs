@@ -31,7 +31,6 @@ public sealed class Node
     public Node GetChild(int index) => _children[index];
     /// <summary>The direct children in order; do not change the list.</summary>
     public IReadOnlyList<Node> Children => _children;
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Object.Scene?.IndexOfRoot(Object) ?? 0;
 
     public Vector3 LocalPosition
     {
@@ -111,8 +110,6 @@ public sealed class Node
         return Vector3.Transform(world, inv);
     }
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-
     /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Rotations.Up);
 
@@ -122,8 +119,6 @@ public sealed class Node
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = Rotations.LookRotation(dir, up);
     }
-
-    public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
     /// <summary>True when this node is <paramref name="ancestor"/> or lies below it.</summary>
     public bool IsChildOf(Node ancestor)

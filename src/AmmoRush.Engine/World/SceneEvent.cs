@@ -15,11 +15,7 @@ public sealed class SceneEvent
     /// <summary>The calls bound in the scene file, in file order.</summary>
     public IReadOnlyList<BoundCall> Bound => _bound;
 
-    public int ListenerCount => _listeners.Count + _bound.Count;
-
     public void AddListener(Action listener) => _listeners.Add(listener);
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
 
     internal void AddBound(BoundCall call) => _bound.Add(call);
 
