@@ -29,18 +29,7 @@ public sealed class ScreenImage
     /// <summary>Reads the frame drawn so far (call between drawing and presenting).</summary>
     internal static unsafe ScreenImage Capture()
     {
-        var image = LoadImageFromScreen();
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return new ScreenImage(image.Width, image.Height, bytes);
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
+        return TakeOver(LoadImageFromScreen());
     }
 
     /// <summary>Writes the image as a PNG at <paramref name="path"/> (made absolute, folders created).</summary>
@@ -63,6 +52,12 @@ public sealed class ScreenImage
     {
         var image = LoadImage(Path.GetFullPath(path));
         if (image.Data is null) throw new IOException($"\"{path}\" is not an image raylib can read.");
+        return TakeOver(image);
+    }
+
+    /// <summary>Copies a raylib image's pixels as 8-bit RGBA and unloads it.</summary>
+    static unsafe ScreenImage TakeOver(Image image)
+    {
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

@@ -189,14 +189,20 @@ public static partial class Helpers
         return ClosestVector2(origin, others);
     }
 
-    static Vector2 ClosestVector2(Vector2 origin, IReadOnlyList<Vector2> others)
+    static Vector2 ClosestVector2(Vector2 origin, IReadOnlyList<Vector2> others) => Closest(origin, others, Vector2.Distance);
+
+    /// <summary>
+    /// The element nearest <paramref name="origin"/>, walking from the last to the second and
+    /// keeping the first on a tie, so that the first element wins when all are equally far.
+    /// </summary>
+    static T Closest<T>(T origin, IReadOnlyList<T> others, Func<T, T, float> distance)
     {
         CheckNotEmpty(others.Count, nameof(others));
         var best = others[0];
-        float bestDistance = Vector2.Distance(origin, best);
+        float bestDistance = distance(origin, best);
         for (int i = others.Count - 1; i >= 1; i--)
         {
-            float d = Vector2.Distance(origin, others[i]);
+            float d = distance(origin, others[i]);
             if (d < bestDistance)
             {
                 best = others[i];
@@ -210,19 +216,7 @@ public static partial class Helpers
     public static Vector3 GetClosestVector3From(Vector3 origin, List<Vector3> others)
     {
         ArgumentNullException.ThrowIfNull(others);
-        CheckNotEmpty(others.Count, nameof(others));
-        var best = others[0];
-        float bestDistance = Vector3.Distance(origin, best);
-        for (int i = others.Count - 1; i >= 1; i--)
-        {
-            float d = Vector3.Distance(origin, others[i]);
-            if (d < bestDistance)
-            {
-                best = others[i];
-                bestDistance = d;
-            }
-        }
-        return best;
+        return Closest(origin, others, Vector3.Distance);
     }
 
     static void CheckNotEmpty(int count, string name)
