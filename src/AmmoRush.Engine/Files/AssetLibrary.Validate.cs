@@ -29,6 +29,7 @@ public sealed partial class AssetLibrary
                 lines.Add(FileErrors.Format(file, JsonText.RootPath, $"this file cannot be named in a load: its name {JsonText.Quote(name)} {bad}"));
                 continue;
             }
+            StartLoad();
             var validation = new List<ValidationTarget>();
             var fileLines = new List<string>();
             bool loaded;
