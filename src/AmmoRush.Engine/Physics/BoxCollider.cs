@@ -14,8 +14,11 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
-    internal override Vector3 Measure(Vector3 absScale) =>
-        Vector3.Max(Vector3.Abs(Size) * absScale, new Vector3(MinDimension));
+    internal override Vector3 Measure(Vector3 absScale)
+    {
+        var d = Vector3.Abs(Size) * absScale;
+        return new Vector3(Bounded(d.X), Bounded(d.Y), Bounded(d.Z));
+    }
 
     internal override RigidBodyShape CreateShape(Vector3 dims) => new BoxProxy(this, dims.ToJitter());
 

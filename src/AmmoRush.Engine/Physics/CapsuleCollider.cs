@@ -24,8 +24,8 @@ public sealed class CapsuleCollider : Collider
     // Dimensions: (radius, length of the straight part between the caps, 0).
     internal override Vector3 Measure(Vector3 absScale)
     {
-        float radius = MathF.Max(MathF.Abs(Radius) * MathF.Max(absScale.X, absScale.Z), MinDimension);
-        float straight = MathF.Max(MathF.Abs(Height) * absScale.Y - 2f * radius, 0f);
+        float radius = Bounded(MathF.Abs(Radius) * MathF.Max(absScale.X, absScale.Z));
+        float straight = System.Math.Clamp(MathF.Abs(Height) * absScale.Y - 2f * radius, 0f, MaxDimension);
         return new Vector3(radius, straight, 0f);
     }
 

@@ -18,7 +18,7 @@ public sealed class SphereCollider : Collider
     internal override Vector3 Measure(Vector3 absScale)
     {
         float scale = MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z));
-        return new Vector3(MathF.Max(MathF.Abs(Radius) * scale, MinDimension), 0f, 0f);
+        return new Vector3(Bounded(MathF.Abs(Radius) * scale), 0f, 0f);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 dims) => new SphereProxy(this, dims.X);
