@@ -7,9 +7,15 @@ namespace AmmoRush;
 /// <summary>Every type the game's scene and asset files may name: the engine's, the framework's and the game's.</summary>
 public static partial class GameTypes
 {
+    /// <summary>
+    /// No number in the game's files lies beyond a million: not a position, a speed, a price nor
+    /// a count. Larger ones are typing slips, and would overflow what they size or feed.
+    /// </summary>
+    public const double NumberLimit = 1e6;
+
     public static TypeRegistry CreateRegistry()
     {
-        var r = new TypeRegistry().RegisterEngineTypes();
+        var r = new TypeRegistry().RegisterEngineTypes().WithNumberLimit(NumberLimit);
         RegisterFlow(r);
         RegisterPlayer(r);
         RegisterServices(r);

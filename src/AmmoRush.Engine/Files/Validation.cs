@@ -22,6 +22,12 @@ public sealed class ValidationReport
     /// </summary>
     public IReadOnlyList<World.SceneObject> SceneRoots { get; init; } = Array.Empty<World.SceneObject>();
 
+    /// <summary>
+    /// Null when the scene of that name ("Level3") loads; otherwise the first error line of its
+    /// load, for rules about the scenes a thing will load. Every scene loads when nothing is given.
+    /// </summary>
+    public Func<string, string?> SceneProblem { get; init; } = static _ => null;
+
     /// <summary>Reports that <paramref name="field"/> breaks a rule ("must be at least 2, but is 1").</summary>
     public void Error(string field, string message) => _errors.Add((field, message));
 }

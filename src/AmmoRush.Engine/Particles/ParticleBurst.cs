@@ -1,3 +1,4 @@
+using AmmoRush.Engine.Files;
 namespace AmmoRush.Engine.Particles;
 
 /// <summary>A number of particles emitted at once, at a time within each cycle of an effect.</summary>
@@ -12,8 +13,10 @@ public sealed class ParticleBurst
     }
 
     /// <summary>Seconds from the start of the cycle; a time past the duration fires at the cycle's end.</summary>
+    [AuthoredRange(0, 3600)]
     public float Time;
 
     /// <summary>How many particles the burst emits.</summary>
+    [AuthoredRange(0, ParticleEffect.MaxParticlesCap)]
     public int Count = 10;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Files;
 using Jitter2.Collision.Shapes;
 
 namespace AmmoRush.Engine.Physics;
@@ -7,9 +8,11 @@ namespace AmmoRush.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full edge lengths in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     public Vector3 Size = Vector3.One;
 
     /// <summary>The box's centre in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     public Vector3 Center;
 
     internal override Vector3 LocalCenter => Center;

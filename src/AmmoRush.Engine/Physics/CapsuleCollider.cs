@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Files;
 using Jitter2.Collision.Shapes;
 
 namespace AmmoRush.Engine.Physics;
@@ -11,12 +12,15 @@ namespace AmmoRush.Engine.Physics;
 public sealed class CapsuleCollider : Collider
 {
     /// <summary>Radius of the straight part and of the caps, in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     public float Radius = 0.5f;
 
     /// <summary>Length from the tip of one cap to the tip of the other; never less than twice the radius.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     public float Height = 2f;
 
     /// <summary>The capsule's centre in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     public Vector3 Center;
 
     internal override Vector3 LocalCenter => Center;

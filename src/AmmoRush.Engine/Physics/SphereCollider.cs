@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Files;
 using Jitter2.Collision.Shapes;
 
 namespace AmmoRush.Engine.Physics;
@@ -7,9 +8,11 @@ namespace AmmoRush.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     public float Radius = 0.5f;
 
     /// <summary>The sphere's centre in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     public Vector3 Center;
 
     internal override Vector3 LocalCenter => Center;

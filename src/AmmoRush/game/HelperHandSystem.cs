@@ -42,6 +42,7 @@ public class HelperHandSystem : PluginSystem, IValidatable
     public float _punchDuration;
 
     /// <summary>How many times the scale oscillates during the punch.</summary>
+    [AuthoredRange(1, 100)]
     public int _punchVibration;
 
     /// <summary>How far each bounce swings back past the resting scale: 0 not at all, 1 as far as the punch.</summary>

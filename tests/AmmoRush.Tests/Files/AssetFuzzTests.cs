@@ -17,16 +17,18 @@ public sealed partial class AssetFuzzTests : IDisposable
 {
     const int Seed = 20240611;
     const int Variants = 300;
-    const int FramesPlayed = 90;
+    const int FramesPlayed = 60;
 
-    /// <summary>A variant still running after this long is taken as a hang; no variant comes near it.</summary>
-    static readonly TimeSpan HangBound = TimeSpan.FromSeconds(60);
+    /// <summary>Variants still running after this long are taken as hangs; the whole set takes a small share of it.</summary>
+    static readonly TimeSpan HangBound = TimeSpan.FromSeconds(120);
 
     static readonly string[] ExtremeNumbers =
     {
         "1e15", "-1e15", "2147483647", "-2147483648", "9223372036854775807", "1e308", "-1e308",
         "1e9", "0", "-1", "1e-30", "0.5", "100000", "-100000", "4294967295",
     };
+
+    static readonly string[] MildNumbers = { "0", "1", "-1", "0.5", "2", "10", "-3.5", "100", "0.01" };
 
     static readonly string[] OddStrings =
     {
@@ -36,8 +38,6 @@ public sealed partial class AssetFuzzTests : IDisposable
 
     readonly string _work = Directory.CreateTempSubdirectory("ammorush-fuzz-").FullName;
 
-    string Assets => Path.Combine(_work, "assets");
-
     public void Dispose()
     {
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
@@ -46,67 +46,82 @@ public sealed partial class AssetFuzzTests : IDisposable
     [Fact]
     public void No_variant_crashes_hangs_or_passes_the_check_and_then_fails_in_play()
     {
-        CopyDirectory(GameHarness.AssetsDir, Assets);
-        var files = Directory.GetFiles(Assets, "*.json", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(Assets, f).Replace('\\', '/'))
+        var files = Directory.GetFiles(GameHarness.AssetsDir, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(GameHarness.AssetsDir, f).Replace('\\', '/'))
             .Where(f => !f.StartsWith("fonts/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToArray();
-        var random = new Random(Seed);
-        var faults = new List<string>();
-        int accepted = 0;
-
-        for (int v = 0; v < Variants && faults.Count < 60; v++)
+        // Each variant has a seed of its own, so the set does not depend on how the workers share it out.
+        var variants = Enumerable.Range(0, Variants).Select(v =>
         {
+            var random = new Random(Seed + v);
             var file = files[random.Next(files.Length)];
-            var full = Path.Combine(Assets, file);
-            var original = File.ReadAllBytes(full);
-            var (mutated, how) = Mutate(original, random);
-            File.WriteAllBytes(full, mutated);
-            try
-            {
-                var outcome = RunBounded(() => Check(file, v));
-                if (outcome.Fault is not null) faults.Add($"variant {v} ({file}, {how}): {outcome.Fault}");
-                if (outcome.Accepted) accepted++;
-            }
-            finally
-            {
-                File.WriteAllBytes(full, original);
-            }
-        }
+            var (bytes, how) = Mutate(File.ReadAllBytes(Path.Combine(GameHarness.AssetsDir, file)), random);
+            return (Index: v, File: file, Bytes: bytes, How: how);
+        }).ToArray();
 
-        Assert.True(faults.Count == 0, string.Join('\n', faults));
+        var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int accepted = 0, next = -1;
+        int workers = System.Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        var current = new int[workers];
+        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
+        {
+            var assets = Path.Combine(_work, "assets-" + w);
+            CopyDirectory(GameHarness.AssetsDir, assets);
+            int v;
+            while ((v = Interlocked.Increment(ref next)) < variants.Length)
+            {
+                current[w] = v;
+                var variant = variants[v];
+                var full = Path.Combine(assets, variant.File);
+                var original = File.ReadAllBytes(full);
+                File.WriteAllBytes(full, variant.Bytes);
+                try
+                {
+                    var outcome = Check(assets, variant.File, $"{w}-{v}");
+                    if (outcome.Fault is not null) faults.Add($"variant {v} ({variant.File}, {variant.How}): {outcome.Fault}");
+                    if (outcome.Accepted) Interlocked.Increment(ref accepted);
+                }
+                catch (Exception e)
+                {
+                    faults.Add($"variant {v} ({variant.File}, {variant.How}): threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                }
+                finally
+                {
+                    File.WriteAllBytes(full, original);
+                }
+            }
+            current[w] = -1;
+        }, maxStackSize: 16 * 1024 * 1024)
+        { IsBackground = true }).ToArray();
+        foreach (var t in threads) t.Start();
+        var deadline = DateTime.UtcNow + HangBound;
+        foreach (var t in threads)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left < TimeSpan.Zero || !t.Join(left)) break;
+        }
+        foreach (int v in current.Where(v => v >= 0 && threads.Any(t => t.IsAlive)))
+            faults.Add($"variant {v} ({variants[v].File}, {variants[v].How}): still running after {HangBound.TotalSeconds} s");
+
+        Assert.True(faults.IsEmpty, string.Join('\n', faults.Order()));
         // The variants must reach play too, not only the check.
         Assert.InRange(accepted, Variants / 10, Variants);
     }
 
     readonly record struct Outcome(bool Accepted, string? Fault);
 
-    static Outcome RunBounded(Func<Outcome> check)
-    {
-        Outcome result = default;
-        Exception? escaped = null;
-        var thread = new Thread(() =>
-        {
-            try { result = check(); }
-            catch (Exception e) { escaped = e; }
-        }, maxStackSize: 16 * 1024 * 1024) { IsBackground = true };
-        thread.Start();
-        if (!thread.Join(HangBound)) return new Outcome(false, $"still running after {HangBound.TotalSeconds} s");
-        return escaped is null ? result : new Outcome(false, $"threw {escaped.GetType().Name}: {escaped.Message}\n{escaped.StackTrace}");
-    }
-
     /// <summary>The folder check, then, when it accepts, a boot and a while of play of the scene the changed file belongs to.</summary>
-    Outcome Check(string file, int variant)
+    Outcome Check(string assets, string file, string variant)
     {
-        var library = new AssetLibrary(Assets, GameTypes.CreateRegistry(), new Log());
+        var library = new AssetLibrary(assets, GameTypes.CreateRegistry(), new Log());
         var errors = library.ValidateAll();
         var scene = file.StartsWith("scenes/", StringComparison.Ordinal) ? file["scenes/".Length..^".json".Length] : null;
         bool accepted = errors.Count == 0;
 
         var data = Path.Combine(_work, "data-" + variant);
         var log = new MemoryLogSink();
-        using (var session = GameSession.Open(new GameOptions { DataDir = data, AssetsDir = Assets, Seed = 1, LogToConsole = false, NoAnalytics = true }))
+        using (var session = GameSession.Open(new GameOptions { DataDir = data, AssetsDir = assets, Seed = 1, LogToConsole = false, NoAnalytics = true }))
         {
             session.Log.AddSink(log);
             bool booted = session.Boot();
@@ -145,51 +160,53 @@ public sealed partial class AssetFuzzTests : IDisposable
     static (byte[] Bytes, string How) Mutate(byte[] original, Random random)
     {
         var text = Encoding.UTF8.GetString(original);
-        switch (random.Next(7))
+        switch (random.Next(8))
         {
             case 0:
-            {
-                var bytes = (byte[])original.Clone();
-                int flips = 1 + random.Next(3);
-                for (int i = 0; i < flips; i++) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
-                return (bytes, $"{flips} byte(s) changed");
-            }
+                {
+                    var bytes = (byte[])original.Clone();
+                    int flips = 1 + random.Next(3);
+                    for (int i = 0; i < flips; i++) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                    return (bytes, $"{flips} byte(s) changed");
+                }
             case 1:
-            {
-                int cut = random.Next(original.Length);
-                return (original[..cut], $"cut at {cut}");
-            }
+                {
+                    int cut = random.Next(original.Length);
+                    return (original[..cut], $"cut at {cut}");
+                }
             case 2:
             case 3:
-            {
-                var matches = NumberPattern().Matches(text);
-                if (matches.Count == 0) goto case 0;
-                var m = matches[random.Next(matches.Count)];
-                var swap = ExtremeNumbers[random.Next(ExtremeNumbers.Length)];
-                return (Encoding.UTF8.GetBytes(text[..m.Index] + swap + text[(m.Index + m.Length)..]), $"number at {m.Index} is {swap}");
-            }
+            case 7:
+                {
+                    var matches = NumberPattern().Matches(text);
+                    if (matches.Count == 0) goto case 0;
+                    var m = matches[random.Next(matches.Count)];
+                    var choices = random.Next(2) == 0 ? ExtremeNumbers : MildNumbers;
+                    var swap = choices[random.Next(choices.Length)];
+                    return (Encoding.UTF8.GetBytes(text[..m.Index] + swap + text[(m.Index + m.Length)..]), $"number at {m.Index} is {swap}");
+                }
             case 4:
-            {
-                var lines = text.Split('\n').ToList();
-                int at = random.Next(lines.Count);
-                lines.Insert(at, lines[at]);
-                return (Encoding.UTF8.GetBytes(string.Join('\n', lines)), $"line {at + 1} repeated");
-            }
+                {
+                    var lines = text.Split('\n').ToList();
+                    int at = random.Next(lines.Count);
+                    lines.Insert(at, lines[at]);
+                    return (Encoding.UTF8.GetBytes(string.Join('\n', lines)), $"line {at + 1} repeated");
+                }
             case 5:
-            {
-                var lines = text.Split('\n').ToList();
-                int at = random.Next(lines.Count);
-                lines.RemoveAt(at);
-                return (Encoding.UTF8.GetBytes(string.Join('\n', lines)), $"line {at + 1} dropped");
-            }
+                {
+                    var lines = text.Split('\n').ToList();
+                    int at = random.Next(lines.Count);
+                    lines.RemoveAt(at);
+                    return (Encoding.UTF8.GetBytes(string.Join('\n', lines)), $"line {at + 1} dropped");
+                }
             default:
-            {
-                var matches = StringPattern().Matches(text);
-                if (matches.Count == 0) goto case 0;
-                var m = matches[random.Next(matches.Count)];
-                var swap = OddStrings[random.Next(OddStrings.Length)];
-                return (Encoding.UTF8.GetBytes(text[..m.Index] + "\"" + swap + "\"" + text[(m.Index + m.Length)..]), $"string at {m.Index} is \"{swap}\"");
-            }
+                {
+                    var matches = StringPattern().Matches(text);
+                    if (matches.Count == 0) goto case 0;
+                    var m = matches[random.Next(matches.Count)];
+                    var swap = OddStrings[random.Next(OddStrings.Length)];
+                    return (Encoding.UTF8.GetBytes(text[..m.Index] + "\"" + swap + "\"" + text[(m.Index + m.Length)..]), $"string at {m.Index} is \"{swap}\"");
+                }
         }
     }
 

@@ -23,7 +23,8 @@ public class HostileFileTests : IDisposable
         {
             try { result = load(); }
             catch (Exception e) { thrown = e; }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the load did not return");
         if (thrown is not null) throw new Xunit.Sdk.XunitException($"the load threw {thrown}");

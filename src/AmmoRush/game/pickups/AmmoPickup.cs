@@ -19,6 +19,7 @@ public class AmmoPickup : Pickup, IValidatable
     public bool HasCustomPickupPoint;
 
     /// <summary>Bullets given; 0 or less is shown as a penalty.</summary>
+    [AuthoredRange(-StackCreator.MaxItems, StackCreator.MaxItems)]
     public int PickupCount;
 
     /// <summary>Where the collected bullets start their flight.</summary>

@@ -1,3 +1,4 @@
+using AmmoRush.Engine.Files;
 using AmmoRush.Engine.World;
 
 namespace AmmoRush.Game;
@@ -19,5 +20,6 @@ public sealed class PlayerStats : DataAsset
     public LayerMask EnemyLayer;
     public LayerMask FiringLayer;
     /// <summary>The size of the stack shown during the warm-up.</summary>
+    [AuthoredRange(0, StackCreator.MaxItems)]
     public int DefaultBulletCount = 5;
 }
