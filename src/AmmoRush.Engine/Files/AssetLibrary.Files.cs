@@ -62,12 +62,13 @@ public sealed partial class AssetLibrary
     /// The file's bytes, or null when it holds more than <see cref="MaxFileBytes"/>. The bound
     /// holds while reading: the size the file system gives may be stale, or 0 for what is no plain file.
     /// </summary>
-    static byte[]? ReadBounded(string full)
+    internal static byte[]? ReadBounded(string full)
     {
         using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         long stated = stream.CanSeek ? stream.Length : 0;
         if (stated > MaxFileBytes) return null;
-        var buffer = new byte[System.Math.Max(stated, 4096)];
+        // One byte more than stated, so that the read that meets the end needs no larger buffer.
+        var buffer = new byte[System.Math.Max(stated + 1, 4096)];
         int filled = 0;
         while (true)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using AmmoRush.Engine.Files;
 
 namespace AmmoRush.Tests.Files;
 
@@ -106,6 +107,29 @@ public class HostileFileTests : IDisposable
         Assert.Equal(new[] { $"scenes/Odd.json:$: scenes/Odd.json {expected}" }, odd.Errors);
         Assert.Equal(new[] { $"scenes/Level1.json:$.objects[0].template: templates/Coin.json {expected}" }, level.Errors);
         Assert.Contains($"scenes/Level1.json:$.objects[0].template: templates/Coin.json {expected}", all);
+    }
+
+    [Fact]
+    public void A_file_past_the_size_bound_is_refused()
+    {
+        var path = Path.Combine(_folder.Root, "scenes", "Big.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var big = File.Create(path)) big.SetLength(AssetLibrary.MaxFileBytes + 1);
+
+        var result = _folder.Library().LoadScene("Big");
+
+        Assert.Equal(new[] { "scenes/Big.json:$: scenes/Big.json is larger than 16 MiB" }, result.Errors);
+    }
+
+    [Fact]
+    public void The_size_bound_holds_while_reading_what_states_no_size()
+    {
+        const string device = "/dev/zero";
+        // Where the file's kind cannot be learned, a device that never ends is still read only up to the bound.
+        Assert.Null(Bounded(() => AssetLibrary.ReadBounded(device)));
+        var small = Path.Combine(_folder.Root, "small.json");
+        File.WriteAllText(small, "{ }");
+        Assert.Equal("{ }"u8.ToArray(), AssetLibrary.ReadBounded(small));
     }
 
     static void Make(string tool, params string[] args)
