@@ -100,6 +100,9 @@ public sealed class Runtime : IDisposable
         _pendingFallback = fallback;
     }
 
+    /// <summary>The last scene that was asked for and did not load, if any: a run can tell that it is not where it meant to be.</summary>
+    public string? LastFailedScene { get; private set; }
+
     /// <summary>The scene requested for the end of this frame, if any.</summary>
     public string? PendingScene => _pendingScene;
 
@@ -110,6 +113,7 @@ public sealed class Runtime : IDisposable
         var result = Assets.LoadScene(name);
         if (!result.Ok)
         {
+            LastFailedScene = name;
             foreach (var e in result.Errors) Log.Error(e);
             Log.Error($"Scene \"{name}\" did not load; the current scene keeps running.");
             return false;

@@ -9,9 +9,15 @@ namespace AmmoRush;
 /// </summary>
 public static class GameTypes
 {
+    /// <summary>
+    /// No number in the game's files lies beyond a million: not a position, a speed, a price nor
+    /// a count. Larger ones are typing slips, and would overflow what they size or feed.
+    /// </summary>
+    public const double NumberLimit = 1e6;
+
     public static TypeRegistry CreateRegistry()
     {
-        var r = new TypeRegistry().RegisterEngineTypes();
+        var r = new TypeRegistry().RegisterEngineTypes().WithNumberLimit(NumberLimit);
         Framework.Flow.FlowRegistration.Register(r);
         Framework.Player.PlayerControlRegistration.Register(r);
         Framework.Services.ServiceRegistration.Register(r);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 
@@ -16,9 +17,12 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The vertical field of view in degrees.</summary>
+    [AuthoredRange(1, 179)]
     [Authored] public float FieldOfView = 60f;
 
+    [AuthoredRange(1e-4, 1e6)]
     [Authored] public float NearClip = 0.1f;
+    [AuthoredRange(1e-3, 1e6)]
     [Authored] public float FarClip = 1000f;
 
     /// <summary>Seconds the main camera takes to blend from one live virtual camera to the next; 0 cuts.</summary>

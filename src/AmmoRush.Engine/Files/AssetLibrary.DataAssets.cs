@@ -26,6 +26,7 @@ public sealed partial class AssetLibrary
     /// <summary>Like <see cref="LoadAsset{T}"/>; false, with every error line, when the asset does not load or is no <typeparamref name="T"/>.</summary>
     public bool TryLoadAsset<T>(string path, out T asset, out IReadOnlyList<string> errors) where T : DataAsset
     {
+        StartLoad();
         var lines = new List<string>();
         var found = FindAsset(path, lines, out var problem);
         asset = (found as T)!;
@@ -57,13 +58,14 @@ public sealed partial class AssetLibrary
         if (problem is not null) return null;
         if (_assets.TryGetValue(path, out var cached)) return cached;
         var file = AssetPaths.RelativeFile("", path);
-        if (CycleThrough(file) is { } chain)
+        if (NestingProblem(file, "asset") is { } nesting)
         {
-            problem = $"asset cycle: {chain}";
+            problem = nesting;
             return null;
         }
         var asset = ReadAssetFile(path, file, validation: null, lines, out problem);
         if (asset is not null) _assets[path] = asset;
+        else _failed[file] = problem!;
         return asset;
     }
 

@@ -14,6 +14,7 @@ public sealed partial class AssetLibrary
     /// </summary>
     public SceneLoadResult LoadScene(string name)
     {
+        StartLoad();
         var roots = ReadSceneFile(name, validation: null, out var errors);
         return roots is null ? new SceneLoadResult(Array.Empty<SceneObject>(), errors) : new SceneLoadResult(roots, Array.Empty<string>());
     }

@@ -23,6 +23,7 @@ public sealed partial class AssetLibrary
     /// <summary>Like <see cref="LoadTemplate"/>; false, with every error line, when the template does not load.</summary>
     public bool TryLoadTemplate(string path, out SceneObject template, out IReadOnlyList<string> errors)
     {
+        StartLoad();
         var lines = new List<string>();
         var found = FindTemplate(path, lines, out var problem);
         template = found!;
@@ -59,13 +60,14 @@ public sealed partial class AssetLibrary
         }
         if (_templates.TryGetValue(path, out var cached)) return cached;
         var file = AssetPaths.RelativeFile(TemplatesFolder, path);
-        if (CycleThrough(file) is { } chain)
+        if (NestingProblem(file, "template") is { } nesting)
         {
-            problem = $"template cycle: {chain}";
+            problem = nesting;
             return null;
         }
         var template = ReadTemplateFile(path, file, validation: null, lines, out problem);
         if (template is not null) _templates[path] = template;
+        else _failed[file] = problem!;
         return template;
     }
 
@@ -81,6 +83,29 @@ public sealed partial class AssetLibrary
             return null;
         }
         return roots[0];
+    }
+
+    readonly Dictionary<SceneObject, (int Parts, int Height)> _templateMeasures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The objects and components of a prototype, and the levels of its tree (1 for a lone root).</summary>
+    internal (int Parts, int Height) MeasureTemplate(SceneObject prototype)
+    {
+        if (_templateMeasures.TryGetValue(prototype, out var known)) return known;
+        var measure = Measure(prototype.Node);
+        _templateMeasures[prototype] = measure;
+        return measure;
+    }
+
+    static (int Parts, int Height) Measure(Node node)
+    {
+        int parts = 1 + node.Object.Components.Count, height = 0;
+        foreach (var child in node.Children)
+        {
+            var (p, h) = Measure(child);
+            parts += p;
+            height = System.Math.Max(height, h);
+        }
+        return (parts, height + 1);
     }
 
     /// <summary>The file a name leads to, or just its folder when the name breaks the rules (it is never put in a path then).</summary>

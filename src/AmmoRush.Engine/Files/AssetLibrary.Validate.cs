@@ -7,11 +7,14 @@ public sealed partial class AssetLibrary
     /// Reads every scene, template and data asset file under the assets folder (all .json files
     /// except those under fonts/) and runs <see cref="IValidatable.Validate"/> on every component,
     /// data asset and record read from them that has rules. Returns every error line, sorted by
-    /// file; empty when all is well. Rules are checked only in files that load cleanly.
+    /// file; empty when all is well. Rules are checked only in files that load cleanly, once
+    /// every file has been read, so that a rule can ask whether a scene loads.
     /// </summary>
     public IReadOnlyList<string> ValidateAll()
     {
         var lines = new List<string>();
+        var sceneProblems = new Dictionary<string, string?>(StringComparer.Ordinal);
+        var rules = new List<(string File, List<ValidationTarget> Targets, IReadOnlyList<World.SceneObject> Roots)>();
         foreach (var file in JsonFilesUnder(""))
         {
             int slash = file.IndexOf('/');
@@ -29,6 +32,7 @@ public sealed partial class AssetLibrary
                 lines.Add(FileErrors.Format(file, JsonText.RootPath, $"this file cannot be named in a load: its name {JsonText.Quote(name)} {bad}"));
                 continue;
             }
+            StartLoad();
             var validation = new List<ValidationTarget>();
             var fileLines = new List<string>();
             bool loaded;
@@ -40,6 +44,7 @@ public sealed partial class AssetLibrary
                     var sceneRoots = ReadSceneFile(name, validation, out fileLines);
                     loaded = sceneRoots is not null;
                     if (sceneRoots is not null) roots = sceneRoots;
+                    sceneProblems[name] = loaded ? null : fileLines.FirstOrDefault() ?? $"scene \"{name}\" did not load";
                     break;
                 case TemplatesFolder:
                     loaded = ReadTemplateFile(name, file, validation, fileLines, out problem) is not null;
@@ -50,16 +55,26 @@ public sealed partial class AssetLibrary
             }
             if (!loaded && fileLines.Count == 0 && problem is not null) fileLines.Add(FileErrors.Format(file, JsonText.RootPath, problem));
             lines.AddRange(fileLines);
-            if (loaded) CheckRules(file, validation, roots, lines);
+            if (loaded) rules.Add((file, validation, roots));
         }
+        string? SceneProblem(string name)
+        {
+            if (sceneProblems.TryGetValue(name, out var known)) return known;
+            // A scene no file walk reached: missing, a folder, or a name no file can have.
+            StartLoad();
+            var problem = ReadSceneFile(name, validation: null, out var sceneLines) is null ? sceneLines.FirstOrDefault() ?? $"scene \"{name}\" did not load" : null;
+            sceneProblems[name] = problem;
+            return problem;
+        }
+        foreach (var (file, targets, roots) in rules) CheckRules(file, targets, roots, SceneProblem, lines);
         return SortedByFile(lines);
     }
 
-    void CheckRules(string file, List<ValidationTarget> targets, IReadOnlyList<World.SceneObject> roots, List<string> lines)
+    void CheckRules(string file, List<ValidationTarget> targets, IReadOnlyList<World.SceneObject> roots, Func<string, string?> sceneProblem, List<string> lines)
     {
         foreach (var (target, fieldsPath) in targets)
         {
-            var report = new ValidationReport { SceneRoots = roots, Registry = Registry };
+            var report = new ValidationReport { SceneRoots = roots, SceneProblem = sceneProblem, Registry = Registry };
             try
             {
                 target.Validate(report);

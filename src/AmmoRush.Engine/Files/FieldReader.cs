@@ -37,11 +37,17 @@ internal static class FieldReader
                 ok = false;
                 continue;
             }
-            if (reader.TryRead(property.Value, field.Type, fieldPath, out var value)) field.Info.SetValue(target, value);
-            else ok = false;
+            if (!reader.TryRead(property.Value, field.Type, fieldPath, out var value)) ok = false;
+            else if (RangeOf(field) is { } range && !reader.WithinRange(property.Value, range, fieldPath)) ok = false;
+            else field.Info.SetValue(target, value);
         }
         return ok;
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<AuthoredField, AuthoredRangeAttribute?> Ranges = new();
+
+    static AuthoredRangeAttribute? RangeOf(AuthoredField field) =>
+        Ranges.GetOrAdd(field, static f => (AuthoredRangeAttribute?)Attribute.GetCustomAttribute(f.Info, typeof(AuthoredRangeAttribute)));
 
     /// <summary>Reads onto <paramref name="target"/> with the file's own error lines.</summary>
     public static bool ReadInto(FileContext context, JsonElement fields, object target, string path) =>

@@ -15,9 +15,10 @@ internal static class JsonShape
     {
         var memory = new ReadOnlyMemory<byte>(bytes);
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory[3..];
+        JsonDocument document;
         try
         {
-            return JsonDocument.Parse(memory, Options);
+            document = JsonDocument.Parse(memory, Options);
         }
         catch (JsonException e)
         {
@@ -27,6 +28,75 @@ internal static class JsonShape
             message = message.ReplaceLineEndings(" ");
             errors.Add(JsonText.RootPath, $"invalid JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {message}");
             return null;
+        }
+        if (CheckText(memory.Span, errors)) return document;
+        document.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// The parser checks the structure only; a string or key with bytes that are no UTF-8, or
+    /// with an escaped half of a surrogate pair, fails later when it is read. Every such text is
+    /// reported here at its JSON path, so that no reading of the document meets one.
+    /// </summary>
+    static bool CheckText(ReadOnlySpan<byte> json, FileErrors errors)
+    {
+        const int MaxReported = 10;
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = Options.MaxDepth });
+        // The path of the value being read: a key or an index per open object or array.
+        var parents = new List<(string Path, bool IsArray, int Next)>();
+        string? key = null;
+        bool keyValid = true;
+        int bad = 0;
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var keyProblem = TextProblem(ref reader, out key);
+                keyValid = keyProblem is null;
+                if (!keyValid && bad++ < MaxReported) errors.Add(parents[^1].Path, keyProblem + " in a key");
+                continue;
+            }
+            if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
+            {
+                parents.RemoveAt(parents.Count - 1);
+                continue;
+            }
+            string path = ValuePath(parents, key, keyValid);
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                parents.Add((path, reader.TokenType == JsonTokenType.StartArray, 0));
+            else if (reader.TokenType == JsonTokenType.String && TextProblem(ref reader, out _) is { } problem && bad++ < MaxReported)
+                errors.Add(path, problem);
+        }
+        return bad == 0;
+    }
+
+    /// <summary>The path of the value that comes next, moving its array's index on.</summary>
+    static string ValuePath(List<(string Path, bool IsArray, int Next)> parents, string? key, bool keyValid)
+    {
+        if (parents.Count == 0) return JsonText.RootPath;
+        var (parent, isArray, next) = parents[^1];
+        if (!isArray) return keyValid && key is not null ? JsonText.Key(parent, key) : parent;
+        parents[^1] = (parent, true, next + 1);
+        return JsonText.Index(parent, next);
+    }
+
+    /// <summary>Null when the string or key under the reader is sound text, with the key's text; otherwise what is wrong.</summary>
+    static string? TextProblem(ref Utf8JsonReader reader, out string? text)
+    {
+        text = null;
+        // The file is read whole, so the value is always one span.
+        if (!System.Text.Unicode.Utf8.IsValid(reader.ValueSpan)) return "invalid UTF-8";
+        if (!reader.ValueIsEscaped && reader.TokenType == JsonTokenType.String) return null;
+        try
+        {
+            text = reader.GetString();
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // Sound bytes that still do not read: an escape of half a surrogate pair ("\ud800").
+            return "invalid text: an escaped unpaired surrogate";
         }
     }
 

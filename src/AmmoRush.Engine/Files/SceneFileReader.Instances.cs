@@ -14,13 +14,15 @@ internal sealed partial class SceneFileReader
     /// entry's name, activity, tag, layer and pose replace the prototype root's where given;
     /// overrides are applied once every object of the file exists.
     /// </summary>
-    SceneObject? BuildInstance(JsonElement entry, string path)
+    SceneObject? BuildInstance(JsonElement entry, string path, int depth)
     {
         if (!JsonShape.CheckObject(entry, path, Errors, "a template instance", InstanceKeys)) return null;
         var templatePath = JsonShape.RequireString(entry, "template", path, Errors);
         if (templatePath is null) return null;
         var prototype = _context.Library.ResolveTemplate(templatePath, Errors, JsonText.Key(path, "template"));
         if (prototype is null) return null;
+        var (parts, height) = _context.Library.MeasureTemplate(prototype);
+        if (!Admit(parts, depth - 1 + height, path)) return null;
 
         var instance = ObjectCloner.Clone(prototype);
         if (JsonShape.TryGetString(entry, "name", path, Errors, out var name) && name is not null && CheckName(name, JsonText.Key(path, "name")))

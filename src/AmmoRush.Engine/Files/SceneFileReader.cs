@@ -19,8 +19,16 @@ internal sealed partial class SceneFileReader
     static readonly string[] ObjectKeys = { "name", "active", "tag", "layer", "position", "rotation", "scale", "components", "children" };
     static readonly string[] ComponentKeys = { "type", "enabled", "fields" };
 
+    /// <summary>The most objects and components one file may build, template copies included.</summary>
+    public const int MaxParts = 50_000;
+
+    /// <summary>The deepest an object may lie below its root, template copies included.</summary>
+    public const int MaxDepth = 64;
+
     readonly FileContext _context;
     readonly List<SceneObject> _roots;
+    int _parts;
+    bool _overBudget;
     readonly List<Action> _afterBuild = new();
     readonly ValueReader _values;
 
@@ -62,7 +70,7 @@ internal sealed partial class SceneFileReader
             int i = 0;
             foreach (var entry in objects.EnumerateArray())
             {
-                var obj = reader.BuildObject(entry, JsonText.Index(JsonText.Key(root, "objects"), i++));
+                var obj = reader.BuildObject(entry, JsonText.Index(JsonText.Key(root, "objects"), i++), depth: 1);
                 if (obj is not null) roots.Add(obj);
             }
         }
@@ -74,12 +82,14 @@ internal sealed partial class SceneFileReader
         return errors.Count == start ? roots : null;
     }
 
-    SceneObject? BuildObject(JsonElement entry, string path)
+    /// <param name="depth">1 for a root object, one more for each parent above.</param>
+    SceneObject? BuildObject(JsonElement entry, string path, int depth)
     {
-        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("template", out _)) return BuildInstance(entry, path);
+        if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("template", out _)) return BuildInstance(entry, path, depth);
         if (!JsonShape.CheckObject(entry, path, Errors, "an object entry", ObjectKeys)) return null;
         var name = JsonShape.RequireString(entry, "name", path, Errors);
         if (name is null || !CheckName(name, JsonText.Key(path, "name"))) return null;
+        if (!Admit(1, depth, path)) return null;
 
         var obj = new SceneObject(name);
         ApplyCommon(entry, path, obj);
@@ -93,11 +103,33 @@ internal sealed partial class SceneFileReader
             int i = 0;
             foreach (var c in childList.EnumerateArray())
             {
-                var child = BuildObject(c, JsonText.Index(JsonText.Key(path, "children"), i++));
+                var child = BuildObject(c, JsonText.Index(JsonText.Key(path, "children"), i++), depth + 1);
                 if (child is not null) obj.Node.AttachChildRaw(child.Node);
             }
         }
         return obj;
+    }
+
+    /// <summary>
+    /// Counts <paramref name="parts"/> more objects and components, the deepest at
+    /// <paramref name="depth"/>; false (reported once) when the file goes past a bound. The bounds
+    /// keep a file, or templates that copy each other many times over, from filling memory or
+    /// nesting deeper than the tree's walks can go.
+    /// </summary>
+    bool Admit(int parts, int depth, string path)
+    {
+        if (_overBudget) return false;
+        if (depth > MaxDepth)
+        {
+            Errors.Add(path, $"objects nest more than {MaxDepth} deep here (template copies included)");
+            _overBudget = true;
+            return false;
+        }
+        _parts += parts;
+        if (_parts <= MaxParts) return true;
+        Errors.Add(path, $"the file builds more than {MaxParts} objects and components (template copies included)");
+        _overBudget = true;
+        return false;
     }
 
     /// <summary>Object names are looked up by path, so they may hold neither '/' nor the component selector '#'.</summary>
@@ -144,6 +176,7 @@ internal sealed partial class SceneFileReader
         if (typeName is null) return;
         var type = _context.ComponentType(typeName, JsonText.Key(path, "type"), Errors);
         if (type is null) return;
+        if (!Admit(1, 0, path)) return;
         if (_context.Create(type, JsonText.Key(path, "type"), Errors) is not Component component) return;
         if (JsonShape.TryGetBool(entry, "enabled", path, Errors, out var enabled) && enabled is { } e) component.SetEnabledRaw(e);
         obj.AddComponent(component);

@@ -26,6 +26,20 @@ public sealed class TypeRegistry
         return this;
     }
 
+    /// <summary>
+    /// The largest magnitude any number in a file may have (null: only its C# type bounds it).
+    /// Fields with an <see cref="AuthoredRangeAttribute"/> are bounded by that range as well.
+    /// </summary>
+    public double? NumberLimit { get; private set; }
+
+    /// <summary>Sets <see cref="NumberLimit"/>.</summary>
+    public TypeRegistry WithNumberLimit(double limit)
+    {
+        if (!(limit > 0)) throw new ArgumentOutOfRangeException(nameof(limit), limit, "The limit must be more than 0.");
+        NumberLimit = limit;
+        return this;
+    }
+
     public bool TryGet(string name, out Type type) => _byName.TryGetValue(name, out type!);
 
     public bool Contains(Type type) => _names.ContainsKey(type);

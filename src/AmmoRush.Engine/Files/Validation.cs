@@ -25,6 +25,12 @@ public sealed class ValidationReport
     /// <summary>The registry the checked file was read with, for names it must hold (sprites); null when checked alone.</summary>
     public TypeRegistry? Registry { get; init; }
 
+    /// <summary>
+    /// Null when the scene of that name ("Level3") loads; otherwise the first error line of its
+    /// load, for rules about the scenes a thing will load. Every scene loads when nothing is given.
+    /// </summary>
+    public Func<string, string?> SceneProblem { get; init; } = static _ => null;
+
     /// <summary>Reports that <paramref name="field"/> breaks a rule ("must be at least 2, but is 1").</summary>
     public void Error(string field, string message) => _errors.Add((field, message));
 }

@@ -94,7 +94,8 @@ internal sealed partial class ValueReader
             return true;
         }
         if (type.IsEnum) return TryReadEnum(json, type, path, out value);
-        if (IntegerRanges.TryGetValue(type, out var range)) return TryReadInteger(json, type, range, path, out value);
+        if (IntegerRanges.TryGetValue(type, out var range))
+            return TryReadInteger(json, type, range, path, out value) && WithinLimit(json, path);
         if (type == typeof(float))
         {
             if (!TryReadFloat(json, path, out float f)) return false;
@@ -112,7 +113,7 @@ internal sealed partial class ValueReader
             if (json.ValueKind != JsonValueKind.Number) return Fail(path, "a number", json);
             if (!json.TryGetDecimal(out decimal m)) return OutOfRange(path, json, type);
             value = m;
-            return true;
+            return WithinLimit(json, path);
         }
         if (type == typeof(Vector2)) return TryReadVector(json, 2, path, out value);
         if (type == typeof(Vector3)) return TryReadVector(json, 3, path, out value);
@@ -165,7 +166,35 @@ internal sealed partial class ValueReader
         if (json.ValueKind != JsonValueKind.Number) return Fail(path, "a number", json);
         // Only an infinite result fails here: the literal is beyond what a double holds.
         if (!json.TryGetDouble(out value) || !double.IsFinite(value)) return OutOfRange(path, json, typeof(double));
-        return true;
+        return WithinLimit(json, path);
+    }
+
+    /// <summary>False (reported) when a number lies beyond the registry's limit for every authored number.</summary>
+    bool WithinLimit(JsonElement json, string path)
+    {
+        if (_context.Registry.NumberLimit is not { } limit || !json.TryGetDouble(out double d) || System.Math.Abs(d) <= limit) return true;
+        var shown = AuthoredRangeAttribute.Shown(limit);
+        _errors.Add(path, $"{JsonText.Describe(json)} is out of range (-{shown}..{shown}, the bound of every authored number)");
+        return false;
+    }
+
+    /// <summary>
+    /// False (reported at each number's path) when <paramref name="json"/> is a number outside
+    /// <paramref name="range"/>, or an array holding one; other values are left to their reader.
+    /// </summary>
+    public bool WithinRange(JsonElement json, AuthoredRangeAttribute range, string path)
+    {
+        if (json.ValueKind == JsonValueKind.Number)
+        {
+            if (!json.TryGetDouble(out double d) || range.Contains(d)) return true;
+            _errors.Add(path, $"{JsonText.Describe(json)} is out of range ({range})");
+            return false;
+        }
+        if (json.ValueKind != JsonValueKind.Array) return true;
+        bool ok = true;
+        int i = 0;
+        foreach (var item in json.EnumerateArray()) ok &= WithinRange(item, range, JsonText.Index(path, i++));
+        return ok;
     }
 
     bool TryReadFloat(JsonElement json, string path, out float value)

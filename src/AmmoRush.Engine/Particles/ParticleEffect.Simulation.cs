@@ -121,7 +121,8 @@ public sealed partial class ParticleEffect
             double to = System.Math.Min(duration, from + remaining);
             bool cycleEnds = to >= duration;
             EmitBursts(from, to, cycleEnds, duration, random, pose);
-            _rateCarry += RateOverTime * (to - from);
+            // Emission past the cap is dropped anyway; the carry stays below it so that no rate overflows the count.
+            _rateCarry = System.Math.Min(_rateCarry + System.Math.Max(RateOverTime, 0f) * (to - from), MaxParticlesCap);
             int count = (int)(_rateCarry + 1e-6);
             if (count > 0)
             {
@@ -149,7 +150,8 @@ public sealed partial class ParticleEffect
 
     void EmitNow(int count, GameRandom random, in EmitterPose pose)
     {
-        for (int i = 0; i < count && _alive < MaxParticles; i++)
+        int limit = Limit;
+        for (int i = 0; i < count && _alive < limit; i++)
         {
             if (_alive == _particles.Length) Grow();
             Spawn(ref _particles[_alive], random, pose);

@@ -17,7 +17,11 @@ public sealed partial class ParticleEffect : Component, IValidatable
     /// <summary>Shortest cycle the effect runs, so that a looping effect ends its frame.</summary>
     public const float MinDuration = 0.01f;
 
+    /// <summary>The most particles one effect may hold, whatever <see cref="MaxParticles"/> says: the pool never grows past it.</summary>
+    public const int MaxParticlesCap = 10_000;
+
     /// <summary>Length of one emission cycle in seconds.</summary>
+    [AuthoredRange(MinDuration, 3600)]
     [Authored] public float Duration = 1f;
 
     /// <summary>Starts a new cycle at the end of each one; otherwise emission stops after one.</summary>
@@ -27,33 +31,38 @@ public sealed partial class ParticleEffect : Component, IValidatable
     [Authored] public bool PlayOnSpawn = true;
 
     /// <summary>Particles emitted per second while playing.</summary>
+    [AuthoredRange(0, 10_000)]
     [Authored] public float RateOverTime = 10f;
 
     /// <summary>Bursts of each cycle.</summary>
     [Authored] public ParticleBurst[] Bursts = Array.Empty<ParticleBurst>();
 
-    /// <summary>The most particles alive at once; emission past it is dropped.</summary>
+    /// <summary>The most particles alive at once, up to <see cref="MaxParticlesCap"/>; emission past it is dropped.</summary>
+    [AuthoredRange(1, MaxParticlesCap)]
     [Authored] public int MaxParticles = 1000;
 
-    [Authored] public float MinLifetime = 1f;
-    [Authored] public float MaxLifetime = 1f;
-    [Authored] public float MinSpeed = 5f;
-    [Authored] public float MaxSpeed = 5f;
-    [Authored] public float MinSize = 0.1f;
-    [Authored] public float MaxSize = 0.1f;
+    [Authored][AuthoredRange(0, 3600)] public float MinLifetime = 1f;
+    [Authored][AuthoredRange(0, 3600)] public float MaxLifetime = 1f;
+    [Authored][AuthoredRange(-10_000, 10_000)] public float MinSpeed = 5f;
+    [Authored][AuthoredRange(-10_000, 10_000)] public float MaxSpeed = 5f;
+    [Authored][AuthoredRange(0, 1000)] public float MinSize = 0.1f;
+    [Authored][AuthoredRange(0, 1000)] public float MaxSize = 0.1f;
 
     [Authored] public Colour StartColour = Colour.White;
     [Authored] public Colour EndColour = Colour.White;
 
     /// <summary>The share of the world's gravity (<see cref="ParticleWorld.Gravity"/>) that pulls the particles.</summary>
+    [AuthoredRange(-100, 100)]
     [Authored] public float GravityModifier;
 
     [Authored] public ParticleShape Shape = ParticleShape.Cone;
 
     /// <summary>Half-angle of the cone around the node's forward axis, in degrees (0 to 180).</summary>
+    [AuthoredRange(0, 180)]
     [Authored] public float ConeAngle = 25f;
 
     /// <summary>Radius of the cone's base disc or of the sphere that particles start in; 0 starts them at the node.</summary>
+    [AuthoredRange(0, 10_000)]
     [Authored] public float Radius;
 
     [Authored] public SimulationSpace Space = SimulationSpace.World;
@@ -70,6 +79,7 @@ public sealed partial class ParticleEffect : Component, IValidatable
     [Authored] public bool BounceOnHit;
 
     /// <summary>The share of its speed a bouncing particle keeps.</summary>
+    [AuthoredRange(0, 10)]
     [Authored] public float Bounciness = 0.5f;
 
     Particle[] _particles = Array.Empty<Particle>();
@@ -90,7 +100,7 @@ public sealed partial class ParticleEffect : Component, IValidatable
     /// <summary>The number of live particles.</summary>
     public int AliveCount => _alive;
 
-    /// <summary>The size of the particle pool; it grows on demand up to <see cref="MaxParticles"/> and never shrinks.</summary>
+    /// <summary>The size of the particle pool; it grows on demand up to <see cref="MaxParticles"/> (never past <see cref="MaxParticlesCap"/>) and never shrinks.</summary>
     public int Capacity => _particles.Length;
 
     /// <summary>The live particles, valid until the effect next steps or emits.</summary>
@@ -122,11 +132,14 @@ public sealed partial class ParticleEffect : Component, IValidatable
     void Grow()
     {
         // Doubling from a small start; never past the cap, which may be below the start.
-        int size = System.Math.Min(System.Math.Max(_particles.Length * 2, 16), System.Math.Max(MaxParticles, 1));
+        int size = System.Math.Min(System.Math.Max(_particles.Length * 2, 16), Limit);
         var bigger = new Particle[size];
         Array.Copy(_particles, bigger, _alive);
         _particles = bigger;
     }
+
+    /// <summary>The most particles alive at once: <see cref="MaxParticles"/> within 1..<see cref="MaxParticlesCap"/>.</summary>
+    int Limit => System.Math.Clamp(MaxParticles, 1, MaxParticlesCap);
 
     protected internal override void OnCreated()
     {

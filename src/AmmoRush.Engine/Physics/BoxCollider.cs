@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Files;
 using AmmoRush.Engine.World;
 using Jitter2.Collision.Shapes;
 
@@ -8,15 +9,20 @@ namespace AmmoRush.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full edge lengths in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     [Authored] public Vector3 Size = Vector3.One;
 
     /// <summary>The box's centre in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     [Authored] public Vector3 Center;
 
     internal override Vector3 LocalCenter => Center;
 
-    internal override Vector3 Measure(Vector3 absScale) =>
-        Vector3.Max(Vector3.Abs(Size) * absScale, new Vector3(MinDimension));
+    internal override Vector3 Measure(Vector3 absScale)
+    {
+        var d = Vector3.Abs(Size) * absScale;
+        return new Vector3(Bounded(d.X), Bounded(d.Y), Bounded(d.Z));
+    }
 
     internal override RigidBodyShape CreateShape(Vector3 dims) => new BoxProxy(this, dims.ToJitter());
 

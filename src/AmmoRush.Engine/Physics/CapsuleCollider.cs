@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Files;
 using AmmoRush.Engine.World;
 using Jitter2.Collision.Shapes;
 
@@ -12,12 +13,15 @@ namespace AmmoRush.Engine.Physics;
 public sealed class CapsuleCollider : Collider
 {
     /// <summary>Radius of the straight part and of the caps, in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     [Authored] public float Radius = 0.5f;
 
     /// <summary>Length from the tip of one cap to the tip of the other; never less than twice the radius.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     [Authored] public float Height = 2f;
 
     /// <summary>The capsule's centre in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     [Authored] public Vector3 Center;
 
     internal override Vector3 LocalCenter => Center;
@@ -25,8 +29,8 @@ public sealed class CapsuleCollider : Collider
     // Dimensions: (radius, length of the straight part between the caps, 0).
     internal override Vector3 Measure(Vector3 absScale)
     {
-        float radius = MathF.Max(MathF.Abs(Radius) * MathF.Max(absScale.X, absScale.Z), MinDimension);
-        float straight = MathF.Max(MathF.Abs(Height) * absScale.Y - 2f * radius, 0f);
+        float radius = Bounded(MathF.Abs(Radius) * MathF.Max(absScale.X, absScale.Z));
+        float straight = System.Math.Clamp(MathF.Abs(Height) * absScale.Y - 2f * radius, 0f, MaxDimension);
         return new Vector3(radius, straight, 0f);
     }
 

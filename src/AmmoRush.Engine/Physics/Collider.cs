@@ -63,6 +63,19 @@ public abstract class Collider : Component
     /// <summary>The smallest size a dimension may have, so that no shape has zero volume.</summary>
     internal const float MinDimension = 1e-3f;
 
+    /// <summary>
+    /// The largest size a dimension or centre offset may have once scaled. The physics library
+    /// refuses shapes whose bounds are far larger (about 1e7), so bigger values are cut to this.
+    /// </summary>
+    public const float MaxDimension = 1e5f;
+
+    /// <summary>One scaled dimension, kept within <see cref="MinDimension"/>..<see cref="MaxDimension"/>.</summary>
+    internal static float Bounded(float size) => size >= MinDimension ? (size <= MaxDimension ? size : MaxDimension) : MinDimension;
+
+    /// <summary>The collider's centre scaled by its node's world scale, each axis within ±<see cref="MaxDimension"/>.</summary>
+    internal Vector3 ScaledCentre(Vector3 scale) =>
+        Vector3.Clamp(LocalCenter * scale, new Vector3(-MaxDimension), new Vector3(MaxDimension));
+
     protected internal override void OnEnabled() => Scene?.Physics.Register(this);
 
     protected internal override void OnDisabled() => World?.Unregister(this);

@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
     {
         var scale = c.Node.LossyScale;
         c.Dims = c.Measure(Vector3.Abs(scale));
-        c.ScaledCenter = c.LocalCenter * scale;
+        c.ScaledCenter = c.ScaledCentre(scale);
         c.MinWidth = c.Width(c.Dims);
         c.TriggerFlag = c.IsTrigger;
     }

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
             var node = c.Node;
             var scale = node.LossyScale;
             var dims = c.Measure(Vector3.Abs(scale));
-            var centre = c.LocalCenter * scale;
+            var centre = c.ScaledCentre(scale);
             if (c.IsTrigger != c.TriggerFlag)
             {
                 c.TriggerFlag = c.IsTrigger;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Files;
 using AmmoRush.Engine.World;
 using Jitter2.Collision.Shapes;
 
@@ -8,9 +9,11 @@ namespace AmmoRush.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     [Authored] public float Radius = 0.5f;
 
     /// <summary>The sphere's centre in the node's local space.</summary>
+    [AuthoredRange(-MaxDimension, MaxDimension)]
     [Authored] public Vector3 Center;
 
     internal override Vector3 LocalCenter => Center;
@@ -19,7 +22,7 @@ public sealed class SphereCollider : Collider
     internal override Vector3 Measure(Vector3 absScale)
     {
         float scale = MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z));
-        return new Vector3(MathF.Max(MathF.Abs(Radius) * scale, MinDimension), 0f, 0f);
+        return new Vector3(Bounded(MathF.Abs(Radius) * scale), 0f, 0f);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 dims) => new SphereProxy(this, dims.X);

@@ -1,3 +1,4 @@
+using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 
@@ -10,6 +11,7 @@ public class TextLabel : Component
     [Authored] public Colour Colour = Colour.White;
 
     /// <summary>Letter height: reference pixels on an overlay canvas, world units on a world canvas.</summary>
+    [AuthoredRange(0, 1000)]
     [Authored] public float FontSize = 48f;
 
     [Authored] public TextAlignment Alignment = TextAlignment.Center;

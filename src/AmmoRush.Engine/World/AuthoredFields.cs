@@ -39,7 +39,8 @@ public sealed class AuthoredField
 }
 
 /// <summary>
-/// The authored fields of a type: its instance fields marked <see cref="AuthoredAttribute"/>, of
+/// The authored fields of a type: its instance fields marked <see cref="AuthoredAttribute"/> (or
+/// given a <see cref="Files.AuthoredRangeAttribute"/>), of
 /// any visibility, declared on it and its bases below the engine's own <see cref="Component"/>
 /// and <see cref="DataAsset"/>, base fields first. A field without the mark is run-time state.
 /// A mark on a field that files cannot hold (a delegate, a read-only field, an unsupported type)
@@ -74,7 +75,8 @@ public static class AuthoredFields
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsDefined(typeof(AuthoredAttribute), inherit: false)) continue;
+                // A range is only ever given to a field that files set, so it marks the field too.
+                if (!f.IsDefined(typeof(AuthoredAttribute), inherit: false) && !f.IsDefined(typeof(Files.AuthoredRangeAttribute), inherit: false)) continue;
                 var kind = Classify(f.FieldType, out var elementType, out var elementKind);
                 if (kind is null || typeof(Delegate).IsAssignableFrom(f.FieldType) || (f.IsInitOnly && f.FieldType != typeof(SceneEvent)))
                     throw new InvalidOperationException($"{t.FullName}.{f.Name} is marked [Authored], but a file cannot hold a {f.FieldType.Name} there (delegates, read-only fields and unsupported types are run-time state).");

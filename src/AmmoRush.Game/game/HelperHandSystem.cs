@@ -47,6 +47,7 @@ public class HelperHandSystem : PluginSystem, IValidatable
     [Authored] public float _punchDuration;
 
     /// <summary>How many times the scale oscillates during the punch.</summary>
+    [AuthoredRange(1, 100)]
     [Authored] public int _punchVibration;
 
     /// <summary>How far each bounce swings back past the resting scale: 0 not at all, 1 as far as the punch.</summary>

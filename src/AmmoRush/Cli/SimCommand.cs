@@ -61,7 +61,22 @@ public static class SimCommand
         if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
         HeadlessHost.Run(session.Runtime, frames, FrameTime, recorder);
         stdout.WriteLine(Summary(session, frames));
+        CheckReachedLevel(session, frames);
         return ExitCodes.Success;
+    }
+
+    /// <summary>
+    /// A run that was to play a level and did not is a failed check, not a success: a scene asked
+    /// for did not load (the log says why), or the boot never asked for one.
+    /// </summary>
+    static void CheckReachedLevel(GameSession session, int frames)
+    {
+        var runtime = session.Runtime;
+        if (runtime.LastFailedScene is { } failed)
+            throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{failed}\" did not load (the log says why); the run ended in \"{runtime.Scene?.Name}\"");
+        // The boot asks for its level in its first frame, which loads at that frame's end.
+        if (frames >= 1 && runtime.Scene?.Name == GameSession.BootScene)
+            throw new CommandFailure(ExitCodes.CheckFailed, $"the game stayed on the boot scene \"{GameSession.BootScene}\": it asked for no level");
     }
 
     static int RunBot(GameOptions options, int? levels, int? frames, string? recordPath, TextWriter stdout, TextWriter stderr)
@@ -77,6 +92,7 @@ public static class SimCommand
             stalls++;
             stderr.WriteLine($"error: {problem}");
         }, recorder);
+        CheckReachedLevel(session, frames ?? 1);
         if (stalls == 0) return ExitCodes.Success;
         stderr.WriteLine($"error: {stalls} level(s) did not end in a win or a fail");
         return ExitCodes.CheckFailed;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Logging;
+using AmmoRush.Game;
 using AmmoRush.Hosting;
 
 namespace AmmoRush.Cli;
@@ -18,7 +19,7 @@ public static class ValidateCommand
             log.AddSink(new TextLogSink(stderr));
             var assets = new AssetLibrary(DataPaths.AssetsDirectory(options.AssetsDir), GameTypes.CreateRegistry(), log);
             if (!Directory.Exists(assets.Root)) throw new CommandFailure(ExitCodes.BadUsage, $"assets folder \"{assets.Root}\" does not exist");
-            var errors = assets.ValidateAll();
+            var errors = assets.ValidateAll().Concat(BootProblems(assets)).Distinct().ToList();
             foreach (var e in errors) stdout.WriteLine(e);
             if (errors.Count == 0)
             {
@@ -29,5 +30,18 @@ public static class ValidateCommand
             return ExitCodes.CheckFailed;
         }));
         return command;
+    }
+
+    /// <summary>
+    /// What keeps a run from leaving the boot scene beyond its own rules: a boot scene that is
+    /// missing or no file (the folder walk never meets it), or one without an <see cref="InitialScene"/>.
+    /// </summary>
+    static IEnumerable<string> BootProblems(AssetLibrary assets)
+    {
+        var boot = assets.LoadScene(GameSession.BootScene);
+        if (!boot.Ok) return boot.Errors.Take(1);
+        foreach (var root in boot.Roots)
+            if (root.GetComponentInChildren<InitialScene>(includeInactive: true) is not null) return Array.Empty<string>();
+        return new[] { $"scenes/{GameSession.BootScene}.json:$: holds no InitialScene, so the game never leaves the boot scene" };
     }
 }

@@ -154,9 +154,20 @@ public sealed class OtherSettings : DataAsset
     [Authored] public TestSettings? Back;
 }
 
+/// <summary>Fields with authored ranges, of every shape a range can bound.</summary>
+public class Ranged : Component
+{
+    [AuthoredRange(1, 100)] public int Count = 1;
+    [AuthoredRange(0, 0.5)] public float Share;
+    [AuthoredRange(-10, 10)] public Vector3 Offset;
+    [AuthoredRange(0, 1000)] public List<float> Steps = new();
+    [Authored] public float Free;
+}
+
 public static class FileFixtures
 {
     public static TypeRegistry Registry() => new TypeRegistry()
+        .Register<Ranged>()
         .Register<Mover>().Register<Thing>().Register<Linker>().Register<Step>().Register<TimedStep>()
         .Register<Sequencer>().Register<Button>().Register<Counter>().Register<Gun>().Register<Rules>()
         .Register<TestSettings>().Register<OtherSettings>();

@@ -24,7 +24,8 @@ public class LevelProgression : Component, IValidatable
     string TotalKey => GameName + "TAL";
     string LastKey => GameName + "LUL";
     string PoolKey => GameName + "LP";
-    int MaxLevels => _currentData?.MaxAvailableLevels ?? 1;
+    /// <summary>The highest level: the authored one, kept within 1..<see cref="LevelProgressionData.MaxLevels"/> so that a refill stays small.</summary>
+    int MaxLevels => System.Math.Clamp(_currentData?.MaxAvailableLevels ?? 1, 1, LevelProgressionData.MaxLevels);
 
     protected override void OnCreated()
     {

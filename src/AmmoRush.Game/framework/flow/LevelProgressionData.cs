@@ -11,8 +11,11 @@ public sealed class LevelProgressionData : DataAsset, IValidatable
 {
     [Authored] public string GameLevelPrefix = "Level";
     [Authored] public string GameName = "AmmoRush";
-    [Authored] public int TutorialLevels = 3;
-    [Authored] public int MaxAvailableLevels = 5;
+    /// <summary>The most levels a game may have: each is a scene, and a refill puts every one in the pool.</summary>
+    public const int MaxLevels = 1000;
+
+    [Authored][AuthoredRange(0, MaxLevels)] public int TutorialLevels = 3;
+    [Authored][AuthoredRange(1, MaxLevels)] public int MaxAvailableLevels = 5;
 
     public void Validate(ValidationReport report)
     {

@@ -11,6 +11,9 @@ namespace AmmoRush.Framework.Services;
 /// </summary>
 public class Upgrade : DataAsset, IValidatable
 {
+    /// <summary>The highest level any upgrade may reach.</summary>
+    public const int MaxLevels = 1000;
+
     /// <summary>Identifies the upgrade; part of its store key. Compared exactly, case included.</summary>
     [Authored] public string UpgradeID = string.Empty;
 
@@ -23,9 +26,11 @@ public class Upgrade : DataAsset, IValidatable
     [Authored] public string UpgradeIcon = string.Empty;
 
     /// <summary>The level that <see cref="UpgradeSystem.ResetUpgrade(Upgrade)"/> stores.</summary>
+    [AuthoredRange(0, MaxLevels)]
     [Authored] public int MinLevel;
 
     /// <summary>No purchase takes the level beyond this.</summary>
+    [AuthoredRange(0, MaxLevels)]
     [Authored] public int MaxLevel;
 
     /// <summary>The consumer's bonus at level 0.</summary>

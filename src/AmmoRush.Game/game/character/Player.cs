@@ -158,6 +158,8 @@ public partial class Player : RunnerPlayerBase
     /// <summary>Adds collected bullets one every 0.05 seconds; those not yet added when actions are blocked are lost.</summary>
     public IEnumerator<Engine.Time.Wait> AddBulletsSequence(int count, Vector3 spawnPosition, bool hasCustomPickupPoint)
     {
+        // No stack holds more, and a blocked player skips the wait: the count is capped so the loop stays short.
+        count = System.Math.Min(count, StackCreator.MaxItems);
         for (int i = 0; i < count; i++)
         {
             if (ActionsBlocked) continue;

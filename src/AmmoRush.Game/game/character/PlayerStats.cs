@@ -1,4 +1,6 @@
+using AmmoRush.Engine.Files;
 using AmmoRush.Engine.World;
+using AmmoRush.Game.Stack;
 
 namespace AmmoRush.Game.Character;
 
@@ -19,5 +21,5 @@ public sealed class PlayerStats : DataAsset
     [Authored] public LayerMask EnemyLayer;
     [Authored] public LayerMask FiringLayer;
     /// <summary>The size of the stack shown during the warm-up.</summary>
-    [Authored] public int DefaultBulletCount = 5;
+    [Authored][AuthoredRange(0, StackCreator.MaxItems)] public int DefaultBulletCount = 5;
 }

@@ -2,6 +2,7 @@ using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Text;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
+using AmmoRush.Game.Stack;
 
 namespace AmmoRush.Game.Pickups;
 
@@ -19,6 +20,7 @@ public class AmmoPickup : Pickup, IValidatable
     [Authored] public bool HasCustomPickupPoint;
 
     /// <summary>Bullets given; 0 or less is shown as a penalty.</summary>
+    [AuthoredRange(-StackCreator.MaxItems, StackCreator.MaxItems)]
     [Authored] public int PickupCount;
 
     /// <summary>Where the collected bullets start their flight.</summary>

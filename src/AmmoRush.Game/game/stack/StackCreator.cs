@@ -34,12 +34,17 @@ public class StackCreator : Component, IValidatable
     [Authored] internal StackType _currentType = StackType.Straight;
 
     /// <summary>Items per grid row.</summary>
+    [AuthoredRange(1, MaxItems)]
     [Authored] internal int _maxHorizontalCount = 1;
 
     /// <summary>Step from one grid column to the next, in <see cref="Content"/>'s local space.</summary>
     [Authored] internal Vector3 _horizontalOffset;
 
-    /// <summary>The capacity: the most items the stack holds, in either layout.</summary>
+    /// <summary>The most items any stack holds, whatever <see cref="_maxVerticalCount"/> says.</summary>
+    public const int MaxItems = 1000;
+
+    /// <summary>The capacity: the most items the stack holds, in either layout (at most <see cref="MaxItems"/>).</summary>
+    [AuthoredRange(0, MaxItems)]
     [Authored] internal int _maxVerticalCount;
 
     /// <summary>Step from one grid row to the next.</summary>
@@ -53,7 +58,7 @@ public class StackCreator : Component, IValidatable
     /// <summary>The number of items, which is the number of shots left.</summary>
     public int CurrentCount => _createdStackables.Count;
 
-    bool IsFull => _createdStackables.Count >= _maxVerticalCount;
+    bool IsFull => _createdStackables.Count >= System.Math.Min(_maxVerticalCount, MaxItems);
 
     /// <summary>Adds up to <paramref name="count"/> items at the start location, in their places at once (no fly-in).</summary>
     public void AddStack(int count)
