@@ -59,15 +59,15 @@ internal abstract class CanonicalJson
     public static Literal Integer(long value) => new(value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
-    /// A float in the shortest text that reads back to it (the reader parses a double, then narrows),
-    /// falling back to nine digits, which always round-trip.
+    /// A float in the shortest text that reads back to it (the reader parses a double, then narrows).
     /// </summary>
     public static Literal Float(float value)
     {
         var text = value.ToString(CultureInfo.InvariantCulture);
         double read = double.Parse(text, CultureInfo.InvariantCulture);
         // The shortest text of the largest floats lies just beyond float.MaxValue, which the reader refuses.
-        if ((float)read != value || System.Math.Abs(read) > float.MaxValue) text = value.ToString("G9", CultureInfo.InvariantCulture);
+        // The float's exact value as a double's shortest text always reads back to it.
+        if ((float)read != value || System.Math.Abs(read) > float.MaxValue) text = ((double)value).ToString("R", CultureInfo.InvariantCulture);
         return new Literal(JsonNumber(text));
     }
 
