@@ -17,12 +17,12 @@ public sealed class GameHarness : IDisposable
     readonly bool _ownsData;
     ReplayWriter? _recorder;
 
-    public GameHarness(int seed = 1, string? dataDir = null, IInputSource? input = null)
+    public GameHarness(int seed = 1, string? dataDir = null, IInputSource? input = null, string? assetsDir = null)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("ammorush-game-").FullName;
         Session = GameSession.Open(
-            new GameOptions { DataDir = DataDir, AssetsDir = AssetsDir, Seed = seed, LogToConsole = false, NoAnalytics = true },
+            new GameOptions { DataDir = DataDir, AssetsDir = assetsDir ?? AssetsDir, Seed = seed, LogToConsole = false, NoAnalytics = true },
             new Screen(540, 960),
             input: input ?? Script);
         Session.Log.AddSink(Captured);
