@@ -72,10 +72,10 @@ public sealed class HotReloadWindowTests : IClassFixture<WindowFixture>, IDispos
         var good = File.ReadAllText(path);
         var running = runtime.Scene;
 
-        var broken = Run(runtime, watcher, () => Write(path, good.Replace("\"FieldOfView\": 60", "\"FieldOfView\": \"wide\"")));
+        var broken = Run(runtime, watcher, () => Write(path, Edited(good, "\"yes\"")));
 
         Assert.Same(running, runtime.Scene);
-        Assert.Contains(watcher.Errors, e => e.StartsWith(SceneFile + ":$.objects[0].components[0].fields.FieldOfView: expected a number", StringComparison.Ordinal));
+        Assert.Contains(watcher.Errors, e => e == SceneFile + ":$.objects[0].components[0].enabled: expected true or false, found \"yes\"");
         Assert.True(IsPanel(broken.GetPixel(3, 3)), $"no error panel at the top: {broken.GetPixel(3, 3)}");
         int letters = 0;
         for (int x = 0; x < broken.Width; x++)
@@ -84,12 +84,20 @@ public sealed class HotReloadWindowTests : IClassFixture<WindowFixture>, IDispos
         Assert.True(letters > 50, $"only {letters} light pixels in the panel");
         Assert.False(IsPanel(broken.GetPixel(3, broken.Height - 3)), "the panel covers the whole window");
 
-        var fixedFrame = Run(runtime, watcher, () => Write(path, good.Replace("\"FieldOfView\": 60", "\"FieldOfView\": 55")));
+        var fixedFrame = Run(runtime, watcher, () => Write(path, Edited(good, "true")));
 
         Assert.NotSame(running, runtime.Scene);
         Assert.Empty(watcher.Errors);
         Assert.Equal(1, watcher.Reloads);
         Assert.True(IsSky(fixedFrame.GetPixel(3, 3)), $"top left {fixedFrame.GetPixel(3, 3)}");
+    }
+
+    /// <summary>The scene with its camera's "enabled" set to <paramref name="value"/>.</summary>
+    static string Edited(string scene, string value)
+    {
+        const string camera = "\"type\": \"Camera\"";
+        Assert.Contains(camera, scene);
+        return scene.Replace(camera, camera + ", \"enabled\": " + value);
     }
 
     /// <summary>Writes a file with a later write time than any before, as an editor saving it again would.</summary>
