@@ -352,3 +352,9 @@ for n, layout in L.items():
         f.write("\n")
 with open(os.path.join(ROOT, "assets", "materials", "Arena.json"), "w") as f:
     json.dump({"format": 1, "type": "Material", "fields": {"Colour": "#E3D9FF"}}, f, indent=2); f.write("\n")
+
+# The files are written as json.dump lays them out; the format command turns them into the canonical form CI checks.
+written = [os.path.join("assets", "scenes", f"Level{n}.json") for n in L] + [os.path.join("assets", "materials", "Arena.json")]
+import subprocess
+sys.exit(subprocess.call(["dotnet", "run", "--project", os.path.join(ROOT, "src", "AmmoRush"), "--",
+                          "--assets", os.path.join(ROOT, "assets"), "format"] + [os.path.join(ROOT, w) for w in written]))

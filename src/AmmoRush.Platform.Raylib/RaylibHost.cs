@@ -187,6 +187,7 @@ public sealed class RaylibHost : IDisposable
                 frames++;
                 run.AfterFrame?.Invoke(frameTime);
                 run.OnFrame?.Invoke(frames);
+                if (run.Notices?.Invoke() is { Count: > 0 } notices) _renderer.DrawNotices(notices, runtime.Screen);
                 _haptics.Update(frameTime);
                 bool last = run.MaxFrames is int m && frames >= m;
                 if (run.CaptureLastFrame && last)

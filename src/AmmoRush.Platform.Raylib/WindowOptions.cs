@@ -45,6 +45,9 @@ public sealed class RunOptions
     /// <summary>Called after each frame's step, before it is shown (tests feeding input, tools).</summary>
     public Action<int>? OnFrame { get; init; }
 
+    /// <summary>Lines drawn over the game after each frame's step while there are any (errors of a hot reload, say).</summary>
+    public Func<IReadOnlyList<string>>? Notices { get; init; }
+
     /// <summary>Losing the window's focus pauses the game.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 

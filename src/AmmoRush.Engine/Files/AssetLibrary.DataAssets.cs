@@ -56,8 +56,9 @@ public sealed partial class AssetLibrary
     {
         problem = AssetNameProblem(path);
         if (problem is not null) return null;
-        if (_assets.TryGetValue(path, out var cached)) return cached;
         var file = AssetPaths.RelativeFile("", path);
+        NoteNeed(file);
+        if (_assets.TryGetValue(path, out var cached)) return cached;
         if (NestingProblem(file, "asset") is { } nesting)
         {
             problem = nesting;
@@ -84,7 +85,7 @@ public sealed partial class AssetLibrary
         var bytes = ReadFile(file, "asset", path, out problem);
         if (bytes is null) return null;
         var errors = new FileErrors(file, lines);
-        var asset = WhileReading(file, () => DataAssetReader.Read(this, bytes, errors, path, validation));
+        var asset = WhileReading(file, () => Needing(file, () => DataAssetReader.Read(this, bytes, errors, path, validation)));
         if (asset is null) problem = $"asset {JsonText.Quote(path)} did not load";
         return asset;
     }

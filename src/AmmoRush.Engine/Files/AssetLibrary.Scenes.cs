@@ -34,7 +34,8 @@ public sealed partial class AssetLibrary
             lines.Add(FileErrors.Format(file, JsonText.RootPath, problem!));
             return null;
         }
-        return SceneFileReader.Read(this, bytes, new FileErrors(file, lines), isTemplate: false, validation);
+        var errors = new FileErrors(file, lines);
+        return Needing(file, () => SceneFileReader.Read(this, bytes, errors, isTemplate: false, validation));
     }
 
     /// <summary>Every scene that can be loaded by name: the files under scenes/ without ".json", forward slashes, sorted.</summary>

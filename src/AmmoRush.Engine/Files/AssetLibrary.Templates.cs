@@ -58,8 +58,9 @@ public sealed partial class AssetLibrary
             problem = $"invalid template path {JsonText.Quote(path)}: it {bad}";
             return null;
         }
-        if (_templates.TryGetValue(path, out var cached)) return cached;
         var file = AssetPaths.RelativeFile(TemplatesFolder, path);
+        NoteNeed(file);
+        if (_templates.TryGetValue(path, out var cached)) return cached;
         if (NestingProblem(file, "template") is { } nesting)
         {
             problem = nesting;
@@ -76,7 +77,7 @@ public sealed partial class AssetLibrary
         var bytes = ReadFile(file, "template", path, out problem);
         if (bytes is null) return null;
         var errors = new FileErrors(file, lines);
-        var roots = WhileReading(file, () => SceneFileReader.Read(this, bytes, errors, isTemplate: true, validation));
+        var roots = WhileReading(file, () => Needing(file, () => SceneFileReader.Read(this, bytes, errors, isTemplate: true, validation)));
         if (roots is null)
         {
             problem = $"template {JsonText.Quote(path)} did not load";

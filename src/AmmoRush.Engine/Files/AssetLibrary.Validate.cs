@@ -1,5 +1,14 @@
 namespace AmmoRush.Engine.Files;
 
+/// <summary>What a content file holds, by the folder it is in.</summary>
+public enum ContentKind
+{
+    NotContent,
+    Scene,
+    Template,
+    DataAsset,
+}
+
 // Checking the whole assets folder, for the validate command and the tests over the shipped assets.
 public sealed partial class AssetLibrary
 {
@@ -10,26 +19,23 @@ public sealed partial class AssetLibrary
     /// file; empty when all is well. Rules are checked only in files that load cleanly, once
     /// every file has been read, so that a rule can ask whether a scene loads.
     /// </summary>
-    public IReadOnlyList<string> ValidateAll()
+    public IReadOnlyList<string> ValidateAll() => ValidateFiles(JsonFilesUnder(""));
+
+    /// <summary>
+    /// Like <see cref="ValidateAll"/> for the given files only (relative to the assets folder, as
+    /// <see cref="ContentFiles"/> names them): each is read afresh, the templates and data assets
+    /// it names through the cache.
+    /// </summary>
+    public IReadOnlyList<string> ValidateFiles(IEnumerable<string> files)
     {
         var lines = new List<string>();
         var sceneProblems = new Dictionary<string, string?>(StringComparer.Ordinal);
         var rules = new List<(string File, List<ValidationTarget> Targets, IReadOnlyList<World.SceneObject> Roots)>();
-        foreach (var file in JsonFilesUnder(""))
+        foreach (var file in files)
         {
-            int slash = file.IndexOf('/');
-            if (slash < 0)
+            if (ClassifyFile(file, out var kind, out var name) is { } wrong)
             {
-                lines.Add(FileErrors.Format(file, JsonText.RootPath, "files at the top of the assets folder are never read; put it in a folder such as data/"));
-                continue;
-            }
-            var folder = file[..slash];
-            if (folder == FontsFolder) continue;
-            bool inNamedFolder = folder is ScenesFolder or TemplatesFolder;
-            var name = file[(inNamedFolder ? slash + 1 : 0)..^AssetPaths.Extension.Length];
-            if (AssetPaths.NameProblem(name) is { } bad)
-            {
-                lines.Add(FileErrors.Format(file, JsonText.RootPath, $"this file cannot be named in a load: its name {JsonText.Quote(name)} {bad}"));
+                if (kind != ContentKind.NotContent) lines.Add(FileErrors.Format(file, JsonText.RootPath, wrong));
                 continue;
             }
             StartLoad();
@@ -38,15 +44,15 @@ public sealed partial class AssetLibrary
             bool loaded;
             string? problem = null;
             IReadOnlyList<World.SceneObject> roots = Array.Empty<World.SceneObject>();
-            switch (folder)
+            switch (kind)
             {
-                case ScenesFolder:
+                case ContentKind.Scene:
                     var sceneRoots = ReadSceneFile(name, validation, out fileLines);
                     loaded = sceneRoots is not null;
                     if (sceneRoots is not null) roots = sceneRoots;
                     sceneProblems[name] = loaded ? null : fileLines.FirstOrDefault() ?? $"scene \"{name}\" did not load";
                     break;
-                case TemplatesFolder:
+                case ContentKind.Template:
                     loaded = ReadTemplateFile(name, file, validation, fileLines, out problem) is not null;
                     break;
                 default:
@@ -68,6 +74,43 @@ public sealed partial class AssetLibrary
         }
         foreach (var (file, targets, roots) in rules) CheckRules(file, targets, roots, SceneProblem, lines);
         return SortedByFile(lines);
+    }
+
+    /// <summary>
+    /// Every content file below the assets folder: all .json files but those under fonts/,
+    /// relative with forward slashes, sorted. Files that cannot be loaded by name (at the top of
+    /// the folder, or badly named) are listed too, so that they are reported.
+    /// </summary>
+    public IReadOnlyList<string> ContentFiles() =>
+        JsonFilesUnder("").Where(f => !f.StartsWith(FontsFolder + "/", StringComparison.Ordinal)).ToList();
+
+    /// <summary>
+    /// What a file below the assets folder holds, by its folder, and the name it is loaded by
+    /// ("Level1" for scenes/Level1.json, "data/LevelProgression" for data/LevelProgression.json).
+    /// Null when it is content that can be loaded; otherwise why not (no reason for fonts/).
+    /// </summary>
+    public static string? ClassifyFile(string file, out ContentKind kind, out string name)
+    {
+        name = "";
+        kind = ContentKind.NotContent;
+        if (!file.EndsWith(AssetPaths.Extension, StringComparison.Ordinal)) return $"only {AssetPaths.Extension} files are content";
+        int slash = file.IndexOf('/');
+        if (slash < 0)
+        {
+            kind = ContentKind.DataAsset;
+            return "files at the top of the assets folder are never read; put it in a folder such as data/";
+        }
+        var folder = file[..slash];
+        if (folder == FontsFolder) return "fonts/ holds no content files";
+        kind = folder switch
+        {
+            ScenesFolder => ContentKind.Scene,
+            TemplatesFolder => ContentKind.Template,
+            _ => ContentKind.DataAsset,
+        };
+        name = file[(kind is ContentKind.Scene or ContentKind.Template ? slash + 1 : 0)..^AssetPaths.Extension.Length];
+        if (AssetPaths.NameProblem(name) is { } bad) return $"this file cannot be named in a load: its name {JsonText.Quote(name)} {bad}";
+        return null;
     }
 
     void CheckRules(string file, List<ValidationTarget> targets, IReadOnlyList<World.SceneObject> roots, Func<string, string?> sceneProblem, List<string> lines)

@@ -31,6 +31,7 @@ public sealed class Node
     public Node GetChild(int index) => _children[index];
     /// <summary>The direct children in order; do not change the list.</summary>
     public IReadOnlyList<Node> Children => _children;
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Object.Scene?.IndexOfRoot(Object) ?? 0;
 
     public Vector3 LocalPosition
     {

@@ -116,6 +116,23 @@ internal sealed partial class SceneRenderer : IDisposable
         _text.DrawScreen(text, box, size, TextAlignment.Center, Color.White, wrap: true);
     }
 
+    /// <summary>The most notice lines shown at once; the rest are counted.</summary>
+    const int MaxNoticeLines = 12;
+
+    /// <summary>Notice lines (errors a file has, say) on a dark red panel along the top of the window, wrapped to its width.</summary>
+    public void DrawNotices(IReadOnlyList<string> lines, Screen screen)
+    {
+        var text = string.Join('\n', lines.Take(MaxNoticeLines));
+        if (lines.Count > MaxNoticeLines) text += $"\n… and {lines.Count - MaxNoticeLines} more";
+        float size = MathF.Max(13f, 26f * UiLayout.Scale(screen));
+        float pad = size * 0.6f;
+        float width = MathF.Max(1f, screen.Width - pad * 2f);
+        _text.Layout.Layout(text, size, width);
+        float height = MathF.Min(_text.Layout.Height(size), screen.Height - pad * 2f);
+        DrawRectangle(0, 0, screen.Width, (int)MathF.Ceiling(height + pad * 2f), new Color(90, 10, 16, 225));
+        _text.DrawScreen(text, new Rectangle(pad, pad, width, height), size, TextAlignment.Left, new Color(255, 236, 236, 255));
+    }
+
     // ---- collection ----
 
     void Collect(Scene scene)

@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace AmmoRush.Cli;
 
 /// <summary>
-/// The program's command line: play, screenshot, sim, validate and store, with the global options
+/// The program's command line: play, screenshot, sim, validate, format and store, with the global options
 /// --data-dir, --assets, --seed, --log-level and --no-analytics. Logs go to standard error,
 /// results to standard output.
 /// </summary>
@@ -21,6 +21,7 @@ public static class CommandLine
         root.Add(SimCommand.Create(globals, stdout, stderr));
         root.Add(ValidateCommand.Create(globals, stdout, stderr));
         root.Add(ComponentsCommand.Create(stdout, stderr));
+        root.Add(FormatCommand.Create(globals, stdout, stderr));
         root.Add(StoreCommand.Create(globals, stdout, stderr));
         root.SetAction(result => Guard(stderr, () => PlayCommand.Execute(globals, rootPlay, result, stdout, stderr)));
 

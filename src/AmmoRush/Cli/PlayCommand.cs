@@ -17,6 +17,7 @@ public sealed class PlayOptions
     public Option<string?> Replay { get; } = new("--replay") { Description = "Play a recorded run instead of reading the devices" };
     public Option<bool> Debug { get; } = new("--debug") { Description = "Development run: draw debug lines" };
     public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Let the bot play in the window instead of reading the devices" };
+    public Option<bool> Watch { get; } = new("--watch") { Description = "Reload the scene when a scene, template or data file it uses changes; show the errors of a broken one" };
 
     public void AddTo(Command command)
     {
@@ -30,6 +31,7 @@ public sealed class PlayOptions
         command.Add(Replay);
         command.Add(Debug);
         command.Add(Autoplay);
+        command.Add(Watch);
     }
 
     public WindowedGame.PlaySettings Read(ParseResult result)
@@ -41,6 +43,9 @@ public sealed class PlayOptions
         bool autoplay = result.GetValue(Autoplay);
         if (autoplay && result.GetValue(Replay) is not null) throw new CommandFailure(ExitCodes.BadUsage, "--autoplay and --replay cannot be used together");
         RecordTarget.Check(result.GetValue(Record));
+        bool watch = result.GetValue(Watch);
+        if (watch && (result.GetValue(Replay) is not null || result.GetValue(Record) is not null))
+            throw new CommandFailure(ExitCodes.BadUsage, "--watch cannot be used with --replay or --record: a reload would make the run unrepeatable");
         return new WindowedGame.PlaySettings
         {
             Width = width,
@@ -53,6 +58,7 @@ public sealed class PlayOptions
             ReplayPath = result.GetValue(Replay),
             Debug = result.GetValue(Debug),
             Autoplay = autoplay,
+            Watch = watch,
         };
     }
 }

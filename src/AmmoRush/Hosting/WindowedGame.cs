@@ -27,6 +27,8 @@ public static class WindowedGame
         public bool Debug { get; init; }
         /// <summary>The bot plays: it is the runtime's input source in place of the devices.</summary>
         public bool Autoplay { get; init; }
+        /// <summary>Hot reload: the scene is loaded again when a file it uses changes (see <see cref="SceneWatcher"/>).</summary>
+        public bool Watch { get; init; }
     }
 
     /// <summary>Steady frames per second of the scene and of an empty scene, the start-up time and the scene's allocation per frame.</summary>
@@ -60,10 +62,13 @@ public static class WindowedGame
         if (!session.Runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
 
         var runtime = session.Runtime;
+        var watcher = settings.Watch ? new SceneWatcher(runtime) : null;
         try
         {
             host.Run(runtime, new RunOptions
             {
+                OnFrame = watcher is null ? null : _ => watcher.Poll(),
+                Notices = watcher is null ? null : () => watcher.Errors,
                 MaxFrames = settings.Frames,
                 NextFrameTime = source is null ? null : () => source.Finished ? null : source.NextFrameTime,
                 // A replay pauses where the recording paused, whatever the window's keys and focus do.

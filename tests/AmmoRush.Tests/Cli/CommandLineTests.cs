@@ -57,6 +57,7 @@ public class CommandLineTests : IDisposable
     [InlineData(new[] { "sim", "--frames", "lots" }, "")]
     [InlineData(new[] { "--log-level", "loud", "sim" }, "--log-level")]
     [InlineData(new[] { "nonsense" }, "")]
+    [InlineData(new[] { "play", "--watch", "--record", "run.replay" }, "--watch")]
     public void Bad_usage_exits_2_with_a_one_line_reason_and_changes_nothing(string[] args, string reason)
     {
         var (code, _, err) = Run(args.Append("--data-dir").Append(_data).ToArray());

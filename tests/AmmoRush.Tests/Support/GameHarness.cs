@@ -18,12 +18,12 @@ public sealed class GameHarness : IDisposable
     ReplayWriter? _recorder;
 
     /// <param name="storeBelow">A layer put under the game's store, for tests that inject storage faults.</param>
-    public GameHarness(int seed = 1, string? dataDir = null, IInputSource? input = null, Func<AmmoRush.Engine.Store.IKeyValueStore, AmmoRush.Engine.Store.IKeyValueStore>? storeBelow = null)
+    public GameHarness(int seed = 1, string? dataDir = null, IInputSource? input = null, Func<AmmoRush.Engine.Store.IKeyValueStore, AmmoRush.Engine.Store.IKeyValueStore>? storeBelow = null, string? assetsDir = null)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("ammorush-game-").FullName;
         Session = GameSession.Open(
-            new GameOptions { DataDir = DataDir, AssetsDir = AssetsDir, Seed = seed, LogToConsole = false, NoAnalytics = true, StoreBelow = storeBelow },
+            new GameOptions { DataDir = DataDir, AssetsDir = assetsDir ?? AssetsDir, Seed = seed, LogToConsole = false, NoAnalytics = true, StoreBelow = storeBelow },
             new Screen(540, 960),
             input: input ?? Script);
         Session.Log.AddSink(Captured);
