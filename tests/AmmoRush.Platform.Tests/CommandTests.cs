@@ -93,8 +93,8 @@ public sealed class NoDisplayTests
     [Fact]
     public void Play_on_a_display_that_names_no_server_says_so_and_exits_2()
     {
-        int unused = Enumerable.Range(700, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        var environment = new Dictionary<string, string?> { ["DISPLAY"] = ":" + unused, ["WAYLAND_DISPLAY"] = null };
+        using var unused = ResettingDisplay.ClaimFreeNumber();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = ":" + unused.Number, ["WAYLAND_DISPLAY"] = null };
 
         var run = Commands.Run(environment, "--data-dir", Commands.TempDir(), "play", "--mute", "--frames", "2");
 

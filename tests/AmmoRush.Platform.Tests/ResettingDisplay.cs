@@ -20,7 +20,8 @@ internal sealed class ResettingDisplay : IDisposable
 
     readonly Socket _listener;
     readonly UnixDomainSocketEndPoint _target;
-    readonly string _socketPath, _lockPath;
+    readonly DisplayNumberClaim _claim;
+    readonly string _socketPath;
     readonly string? _authorityPath;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly object _gate = new();
@@ -55,7 +56,8 @@ internal sealed class ResettingDisplay : IDisposable
     {
         int real = LocalDisplayNumber() ?? throw new InvalidOperationException("DISPLAY does not name a local X server");
         _target = ServerSocket(real)!;
-        (Number, _lockPath) = ClaimFreeNumber();
+        _claim = ClaimFreeNumber();
+        Number = _claim.Number;
         _socketPath = Path.Combine(SocketFolder, "X" + Number);
         _listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         _listener.Bind(new UnixDomainSocketEndPoint(_socketPath));
@@ -85,8 +87,11 @@ internal sealed class ResettingDisplay : IDisposable
         }
     }
 
-    /// <summary>A display number no server uses, claimed with a lock file as X servers claim theirs.</summary>
-    static (int Number, string LockPath) ClaimFreeNumber()
+    /// <summary>
+    /// A display number no server uses, claimed with a lock file as X servers claim theirs, so
+    /// that neither a server (xvfb-run -a looks for free numbers so) nor another stand-in takes it.
+    /// </summary>
+    public static DisplayNumberClaim ClaimFreeNumber()
     {
         int offset = System.Environment.ProcessId % 300;
         for (int i = 0; i < 300; i++)
@@ -103,7 +108,7 @@ internal sealed class ResettingDisplay : IDisposable
             {
                 continue;
             }
-            return (n, lockPath);
+            return new DisplayNumberClaim(n, lockPath);
         }
         throw new InvalidOperationException("no free X display number between 600 and 899");
     }
@@ -222,7 +227,15 @@ internal sealed class ResettingDisplay : IDisposable
             foreach (var socket in _open) socket.Dispose();
         }
         File.Delete(_socketPath);
-        File.Delete(_lockPath);
+        _claim.Dispose();
         if (_authorityPath is not null) File.Delete(_authorityPath);
     }
+}
+
+/// <summary>An X display number held by its lock file until disposed.</summary>
+internal sealed class DisplayNumberClaim(int number, string lockPath) : IDisposable
+{
+    public int Number => number;
+
+    public void Dispose() => File.Delete(lockPath);
 }
