@@ -124,9 +124,9 @@ public sealed class ResettingDisplayTests
         var run = Commands.Run(display.Environment, "--data-dir", Commands.TempDir(), "play", "--mute", "--frames", "3", "--scene", "test/PlatformTest");
 
         run.ExpectExit(0);
-        // The program's first try came while the display was still "resetting" from its start,
-        // and it waited; after that no connection of its own came too soon.
-        Assert.True(display.TurnedAway > 0, "the display turned nothing away: the test did not test the wait");
-        Assert.True(display.Served > 0);
+        // The program's first connection was dropped and it tried again; the window's own
+        // connection then came while the first was still open, so it was not dropped.
+        Assert.Equal(1, display.TurnedAway);
+        Assert.True(display.Served >= 2, $"{display.Served} connection(s) passed through");
     }
 }

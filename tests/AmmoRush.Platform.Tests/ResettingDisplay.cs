@@ -8,9 +8,9 @@ namespace AmmoRush.Platform.Tests;
 /// <summary>
 /// A display of its own in front of the test's X server that behaves like a freshly started X
 /// server on a busy machine: such a server resets itself whenever its last client leaves, and a
-/// connection that reaches it while it does is dropped. Here every connection made within
-/// <see cref="TurnAwayFor"/> of the last client leaving (or of the start) is closed at once;
-/// the rest are passed through to the real server. Clients find it as DISPLAY=:N, with an
+/// connection that reaches it while it does is dropped. Here the first connection ever made, and
+/// every connection made within <see cref="TurnAwayFor"/> of the last client leaving, is closed
+/// at once; the rest are passed through to the real server. Clients find it as DISPLAY=:N, with an
 /// authority file that holds the real server's cookie under that number.
 /// </summary>
 internal sealed class ResettingDisplay : IDisposable
@@ -26,9 +26,10 @@ internal sealed class ResettingDisplay : IDisposable
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly object _gate = new();
     readonly List<Socket> _open = new();
+    readonly List<Socket> _clients = new();
     readonly Task _accepting;
-    int _clients;
-    TimeSpan _emptySince;
+    bool _firstComes = true;
+    TimeSpan _emptySince = -TurnAwayFor;
 
     public int Number { get; }
 
@@ -176,17 +177,34 @@ internal sealed class ResettingDisplay : IDisposable
             }
             lock (_gate)
             {
-                if (_clients == 0 && _clock.Elapsed - _emptySince < TurnAwayFor)
+                // A client whose end is closed has left, even before its forwarding has seen so.
+                bool someoneStays = _clients.Any(c => !HasLeft(c));
+                bool justLeft = _clients.Count > 0 || _clock.Elapsed - _emptySince < TurnAwayFor;
+                if (!someoneStays && (_firstComes || justLeft))
                 {
+                    _firstComes = false;
                     TurnedAway++;
                     client.Dispose();
                     continue;
                 }
-                _clients++;
+                _clients.Add(client);
                 Served++;
                 _open.Add(client);
             }
             _ = Task.Run(() => Forward(client));
+        }
+    }
+
+    /// <summary>True when the peer has closed its end: the socket reads as ready with nothing to read.</summary>
+    static bool HasLeft(Socket socket)
+    {
+        try
+        {
+            return socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return true;
         }
     }
 
@@ -213,7 +231,8 @@ internal sealed class ResettingDisplay : IDisposable
             {
                 _open.Remove(client);
                 _open.Remove(server);
-                if (--_clients == 0) _emptySince = _clock.Elapsed;
+                _clients.Remove(client);
+                if (_clients.Count == 0) _emptySince = _clock.Elapsed;
             }
         }
     }
