@@ -73,8 +73,10 @@ public sealed class RaylibHost : IDisposable
     public static RaylibHost Open(WindowOptions options)
     {
         if (!DisplayNamed) throw new DisplayUnavailableException(NoDisplayMessage);
-        // raylib's desktop build talks to X11 (also under Wayland, through XWayland).
-        if (!DisplayProbe.CanOpenWindow()) throw new DisplayUnavailableException(NoDisplayMessage);
+        // raylib's desktop build talks to X11 (also under Wayland, through XWayland). The probe's
+        // connection stays open until raylib has made its own, so that the server cannot reset
+        // in between and refuse raylib (see DisplayProbe).
+        using var display = DisplayProbe.Connect() ?? throw new DisplayUnavailableException(NoDisplayMessage);
         if (Interlocked.Exchange(ref s_open, 1) == 1) throw new InvalidOperationException("A game window is already open in this process.");
         try
         {

@@ -1,37 +1,7 @@
-using System.Diagnostics;
 using AmmoRush.Cli;
 using AmmoRush.Platform.Raylib;
 
 namespace AmmoRush.Platform.Tests;
-
-/// <summary>
-/// Runs the program as its own process, as a player would: each run has a window of its own.
-/// (Opening window after window inside one process is not what the program does, and Mesa's
-/// software driver does not always survive it.)
-/// </summary>
-internal static class Commands
-{
-    public static (int Code, string Out, string Err) Run(params string[] args) => Run(withDisplay: true, args);
-
-    public static (int Code, string Out, string Err) Run(bool withDisplay, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ammorush.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (!withDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var process = Process.Start(start)!;
-        var err = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the program did not exit");
-        return (process.ExitCode, output, err.Result);
-    }
-
-    public static string TempDir() => Directory.CreateTempSubdirectory("ammorush-cmd-").FullName;
-}
 
 [Collection(WindowCollection.Name)]
 public sealed class ScreenshotCommandTests
@@ -42,10 +12,10 @@ public sealed class ScreenshotCommandTests
         string dir = Commands.TempDir();
         string path = Path.Combine(dir, "shots", "platform.png");
 
-        var (code, output, error) = Commands.Run("--data-dir", dir, "screenshot", "--scene", "test/PlatformTest", "--frames", "5", "--out", path, "--width", "400", "--height", "700");
+        var run = Commands.Run("--data-dir", dir, "screenshot", "--scene", "test/PlatformTest", "--frames", "5", "--out", path, "--width", "400", "--height", "700");
 
-        Assert.True(code == 0, error);
-        Assert.Contains(Path.GetFullPath(path), output);
+        run.ExpectExit(0);
+        Assert.Contains(Path.GetFullPath(path), run.Out);
         var image = ScreenImage.Load(path);
         Assert.Equal((400, 700), (image.Width, image.Height));
         var corner = image.GetPixel(2, 2);
@@ -62,9 +32,8 @@ public sealed class PlayCommandTests
         string dir = Commands.TempDir();
         string replay = Path.Combine(dir, "run.replay");
 
-        var (code, _, error) = Commands.Run("--data-dir", dir, "--frames", "4", "--mute", "--scene", "test/PlatformTest", "--record", replay);
+        Commands.Run("--data-dir", dir, "--frames", "4", "--mute", "--scene", "test/PlatformTest", "--record", replay).ExpectExit(0);
 
-        Assert.True(code == 0, error);
         var lines = File.ReadAllLines(replay);
         Assert.Contains("scene \"test/PlatformTest\"", lines);
         int framesAt = Array.IndexOf(lines, "frames");
@@ -82,11 +51,10 @@ public sealed class ReplayPlayTests
     {
         string dir = Commands.TempDir();
         string first = Path.Combine(dir, "first.replay"), second = Path.Combine(dir, "second.replay");
-        Assert.Equal(0, Commands.Run("--data-dir", dir, "sim", "--frames", "12", "--record", first).Code);
+        Commands.Run("--data-dir", dir, "sim", "--frames", "12", "--record", first).ExpectExit(0);
 
-        var (code, _, error) = Commands.Run("--data-dir", Path.Combine(dir, "replayed"), "play", "--mute", "--replay", first, "--record", second);
+        Commands.Run("--data-dir", Path.Combine(dir, "replayed"), "play", "--mute", "--replay", first, "--record", second).ExpectExit(0);
 
-        Assert.True(code == 0, error);
         Assert.Equal(File.ReadAllLines(first), File.ReadAllLines(second));
     }
 }
@@ -97,9 +65,9 @@ public sealed class PlayBadSceneTests
     [DisplayFact]
     public void Play_of_a_scene_that_does_not_exist_fails_with_exit_code_1()
     {
-        var (code, _, error) = Commands.Run("--data-dir", Commands.TempDir(), "play", "--mute", "--frames", "2", "--scene", "test/NoSuchScene");
-        Assert.Equal(ExitCodes.CheckFailed, code);
-        Assert.Contains("test/NoSuchScene", error);
+        var run = Commands.Run("--data-dir", Commands.TempDir(), "play", "--mute", "--frames", "2", "--scene", "test/NoSuchScene");
+        run.ExpectExit(ExitCodes.CheckFailed);
+        Assert.Contains("test/NoSuchScene", run.Err);
     }
 }
 
@@ -107,12 +75,6 @@ public sealed class PlayBadSceneTests
 [Collection(WindowCollection.Name)]
 public sealed class NoDisplayTests
 {
-    static (int Code, string Err) RunWithoutDisplay(params string[] args)
-    {
-        var (code, _, err) = Commands.Run(withDisplay: false, args);
-        return (code, err);
-    }
-
     [Theory]
     [InlineData("play")]
     [InlineData("")]
@@ -122,17 +84,50 @@ public sealed class NoDisplayTests
         var args = new List<string> { "--data-dir", Commands.TempDir() };
         args.AddRange(command.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
-        var (code, err) = RunWithoutDisplay(args.ToArray());
+        var run = Commands.Run(Commands.WithoutDisplay, args.ToArray());
 
-        Assert.Equal(ExitCodes.BadUsage, code);
-        Assert.Equal("error: " + RaylibHost.NoDisplayMessage, err.Trim());
+        run.ExpectExit(ExitCodes.BadUsage);
+        Assert.Equal("error: " + RaylibHost.NoDisplayMessage, run.Err.Trim());
+    }
+
+    [Fact]
+    public void Play_on_a_display_that_names_no_server_says_so_and_exits_2()
+    {
+        using var unused = ResettingDisplay.ClaimFreeNumber();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = ":" + unused.Number, ["WAYLAND_DISPLAY"] = null };
+
+        var run = Commands.Run(environment, "--data-dir", Commands.TempDir(), "play", "--mute", "--frames", "2");
+
+        run.ExpectExit(ExitCodes.BadUsage);
+        Assert.Equal("error: " + RaylibHost.NoDisplayMessage, run.Err.Trim());
     }
 
     [Fact]
     public void Sim_runs_without_a_display()
     {
-        var (code, err) = RunWithoutDisplay("--data-dir", Commands.TempDir(), "sim", "--frames", "30");
-        Assert.True(code == 0, err);
+        Commands.Run(Commands.WithoutDisplay, "--data-dir", Commands.TempDir(), "sim", "--frames", "30").ExpectExit(0);
+    }
+}
+
+/// <summary>
+/// The window opening on an X server that resets whenever its last client leaves (as a bare
+/// Xvfb does) and drops a connection that arrives meanwhile.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ResettingDisplayTests
+{
+    [LocalDisplayFact]
+    public void Play_opens_its_window_on_a_display_that_drops_whoever_connects_just_after_its_last_client_left()
+    {
+        using var display = new ResettingDisplay();
+
+        var run = Commands.Run(display.Environment, "--data-dir", Commands.TempDir(), "play", "--mute", "--frames", "3", "--scene", "test/PlatformTest");
+
+        run.ExpectExit(0);
+        // The program's first connection was dropped and it tried again; the window's own
+        // connection then came while the first was still open, so it was not dropped.
+        Assert.Equal(1, display.TurnedAway);
+        Assert.True(display.Served >= 2, $"{display.Served} connection(s) passed through");
     }
 }
 
@@ -147,9 +142,10 @@ public sealed class SaveProblemNoticeTests
         File.WriteAllText(blocked, "not a folder");
         string path = Path.Combine(dir, "notice.png");
 
-        var (code, _, error) = Commands.Run("--data-dir", blocked, "screenshot", "--scene", "test/PlatformTest", "--frames", "5", "--out", path, "--width", "400", "--height", "700");
+        var run = Commands.Run("--data-dir", blocked, "screenshot", "--scene", "test/PlatformTest", "--frames", "5", "--out", path, "--width", "400", "--height", "700");
 
-        Assert.True(code == 0, error);
+        run.ExpectExit(0);
+        string error = run.Err;
         Assert.Single(error.Split('\n'), l => l.StartsWith("error: Progress cannot be saved", StringComparison.Ordinal));
         var image = ScreenImage.Load(path);
         var band = image.GetPixel(2, 2);

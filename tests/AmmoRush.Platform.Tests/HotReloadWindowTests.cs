@@ -60,7 +60,8 @@ public sealed class HotReloadWindowTests : IClassFixture<WindowFixture>, IDispos
         _window.Host.Resize(WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
         using var runtime = new Runtime(new RuntimeOptions
         {
-            Assets = new AssetLibrary(_assets, new TypeRegistry().RegisterEngineTypes(), _window.Log),
+            // The test scene shows the game's icons, which only the game's registry names.
+            Assets = new AssetLibrary(_assets, AmmoRush.GameTypes.CreateRegistry(), _window.Log),
             Store = new MemoryKeyValueStore(),
             Log = _window.Log,
             Screen = _window.Host.Screen,

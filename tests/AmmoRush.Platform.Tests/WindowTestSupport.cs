@@ -16,6 +16,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Skips a test that needs the X server named by DISPLAY to be a local one (reachable through its socket).</summary>
+public sealed class LocalDisplayFactAttribute : FactAttribute
+{
+    public LocalDisplayFactAttribute()
+    {
+        if (!Display.Available) Skip = Display.SkipReason;
+        else if (ResettingDisplay.LocalDisplayNumber() is null) Skip = "DISPLAY names no local X server";
+    }
+}
+
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
@@ -35,8 +45,8 @@ internal static class Display
 
 /// <summary>
 /// raylib has one window per process: every test that opens one runs in this collection, one at
-/// a time. So does every test that starts a process: starting one while the GL driver loads in
-/// this process can leave raylib without its GL functions.
+/// a time. The tests that start the program run here too, so that only one window at a time is
+/// open on the display.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
