@@ -70,16 +70,21 @@ public static class SimCommand
         using var recorder = recordPath is null ? null : RecordTarget.Open(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
         if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
         var run = new BotRunOptions { Levels = levels, MaxFrames = frames, FrameTime = FrameTime };
-        // Every level must end in a win or a fail: one that stalls is an error of the game.
-        int stalls = 0;
+        // Every level must end in a win or a fail: one that stalls is an error of the game. So is
+        // progress that goes back: the level shown, the money, an upgrade.
+        int stalls = 0, breaches = 0;
         session.PlayBot(run, level => stdout.WriteLine(level.ToJson()), problem =>
         {
             stalls++;
             stderr.WriteLine($"error: {problem}");
-        }, recorder);
-        if (stalls == 0) return ExitCodes.Success;
-        stderr.WriteLine($"error: {stalls} level(s) did not end in a win or a fail");
-        return ExitCodes.CheckFailed;
+        }, recorder, breach =>
+        {
+            breaches++;
+            stderr.WriteLine($"error: {breach}");
+        });
+        if (stalls > 0) stderr.WriteLine($"error: {stalls} level(s) did not end in a win or a fail");
+        if (breaches > 0) stderr.WriteLine($"error: the progress went back {breaches} time(s)");
+        return stalls == 0 && breaches == 0 ? ExitCodes.Success : ExitCodes.CheckFailed;
     }
 
     static int Replay(GameOptions options, string replayPath, string? recordPath, TextWriter stdout)
