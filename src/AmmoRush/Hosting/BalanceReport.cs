@@ -98,14 +98,15 @@ public static class BalanceReport
         var evaluations = new List<(Snapshot Snapshot, Task<Play>[] Bot, Task<Play> Idle)>();
         using var gate = new SemaphoreSlim(balance.Workers ?? Environment.ProcessorCount);
 
-        using (var folder = TemporaryFolder())
-        using (var session = GameSession.Open(options with { DataDir = folder.Path, NoAnalytics = true }))
+        try
         {
+            using var folder = TemporaryFolder();
+            using var session = GameSession.Open(options with { DataDir = folder.Path, NoAnalytics = true });
             if (!session.Boot()) throw new InvalidOperationException($"the boot scene \"{GameSession.BootScene}\" did not load");
             int won = 0, triesHere = 0;
             var run = new BotRunOptions
             {
-                Levels = balance.Levels * balance.MaxTries,
+                Levels = balance.Levels > int.MaxValue / balance.MaxTries ? int.MaxValue : balance.Levels * balance.MaxTries,
                 FrameTime = FrameTime,
                 StopAfter = result =>
                 {
@@ -134,6 +135,11 @@ public static class BalanceReport
                 }
                 evaluations.Add((snapshot, bot, Start(gate, () => PlayFrom(options, snapshot, options.Seed, idle: true))));
             });
+        }
+        finally
+        {
+            // The games started so far end before the gate they share goes, also when the main run failed.
+            Task.WaitAll(evaluations.SelectMany(e => e.Bot.Append(e.Idle)).ToArray());
         }
 
         var rows = new List<BalanceRow>();
