@@ -20,8 +20,8 @@ namespace AmmoRush.Bot;
 /// </remarks>
 public sealed class ProgressGuard
 {
-    /// <summary>Rounding that a balance kept as a float may show over a purchase.</summary>
-    const double MoneySlack = 1e-3;
+    /// <summary>Rounding that a balance kept as a float may show over a purchase: about two units of its last place, and a thousandth at least.</summary>
+    const double RelativeSlack = 2.5e-7, MinimumSlack = 1e-3;
 
     readonly Runtime _runtime;
     readonly Action<string> _onBreach;
@@ -118,7 +118,7 @@ public sealed class ProgressGuard
             spent += was.Price * (level - was.Level);
             bought.Add(string.Create(CultureInfo.InvariantCulture, $"{id} {was.Level} to {level}"));
         }
-        double floor = before.Money - spent - MoneySlack * Math.Max(1.0, Math.Abs(before.Money));
+        double floor = before.Money - spent - Math.Max(MinimumSlack, RelativeSlack * Math.Abs(before.Money));
         if (now.Money >= floor) return;
         string what = bought.Count == 0
             ? "with no upgrade bought"

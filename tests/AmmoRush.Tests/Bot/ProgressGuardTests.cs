@@ -39,12 +39,13 @@ public class ProgressGuardTests
         else Assert.Equal("Level3: " + breach, Assert.Single(breaches));
     }
 
-    public enum Change { Purchase, Earned, Lost, UpgradeLost, PaidNothingGiven, PaidTooMuch, LostBetweenStates }
+    public enum Change { Purchase, Earned, Lost, LostFromABigBalance, UpgradeLost, PaidNothingGiven, PaidTooMuch, LostBetweenStates }
 
     [Theory]
     [InlineData(Change.Purchase, null)]
     [InlineData(Change.Earned, null)]
     [InlineData(Change.Lost, "the money went down from 100 to 70 with no upgrade bought")]
+    [InlineData(Change.LostFromABigBalance, "the money went down from 1000000 to 999999 with no upgrade bought")]
     [InlineData(Change.UpgradeLost, "the upgrade Damage went down from level 3 to 2")]
     [InlineData(Change.PaidNothingGiven, "the money went down from 100 to 60 with no upgrade bought")]
     [InlineData(Change.PaidTooMuch, "the money went down from 100 to 50 for StartingAmmo 0 to 1, which cost 40")]
@@ -66,6 +67,13 @@ public class ProgressGuardTests
             case Change.Purchase: shop.BuyUpgrade("StartingAmmo"); break;
             case Change.Earned: store.SetFloat(Money, 130f); break;
             case Change.Lost: store.SetFloat(Money, 70f); break;
+            case Change.LostFromABigBalance:
+                // The slack for a float's rounding is far below one coin of a balance this size.
+                store.SetFloat(Money, 1_000_000f);
+                game.Step();
+                guard.AfterFrame();
+                store.SetFloat(Money, 999_999f);
+                break;
             case Change.UpgradeLost: store.SetInt(Damage, 2); break;
             // The price of the first ammunition level is 40.
             case Change.PaidNothingGiven: store.SetFloat(Money, 60f); break;
