@@ -119,7 +119,7 @@ public static class SimCommand
     static int Report(GameOptions options, BalanceOptions balance, bool json, TextWriter stdout, TextWriter stderr)
     {
         BalanceResult report;
-        try { report = BalanceReport.Run(options, balance); }
+        try { report = BalanceReport.Run(BalanceGames.Opener(options), options.Seed, balance); }
         catch (InvalidOperationException e) { throw new CommandFailure(ExitCodes.CheckFailed, e.Message); }
         if (json)
         {

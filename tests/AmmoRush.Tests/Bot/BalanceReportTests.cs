@@ -21,7 +21,7 @@ public sealed class BalanceReportTests : IDisposable
     [Fact]
     public void Each_level_is_measured_from_the_progress_the_bot_earned_before_it_and_the_player_folder_stays_untouched()
     {
-        var report = BalanceReport.Run(Options(), new BalanceOptions { Levels = 2, Seeds = 2, Workers = 2 });
+        var report = BalanceReport.Run(BalanceGames.Opener(Options()), Options().Seed, new BalanceOptions { Levels = 2, Seeds = 2, Workers = 2 });
         Assert.Empty(report.Errors);
         Assert.Equal(new[] { (1, "Level1"), (2, "Level2") }, report.Rows.Select(r => (r.Level, r.Scene)));
 
@@ -69,7 +69,7 @@ public sealed class BalanceReportTests : IDisposable
         Assert.Contains("\"TowerHealth\": 15", text);
         File.WriteAllText(tower, text.Replace("\"TowerHealth\": 15", "\"TowerHealth\": 100000"));
 
-        var report = BalanceReport.Run(Options(assets), new BalanceOptions { Levels = 3, Seeds = 2, MaxTries = 2, Workers = 2 });
+        var report = BalanceReport.Run(BalanceGames.Opener(Options(assets)), Options(assets).Seed, new BalanceOptions { Levels = 3, Seeds = 2, MaxTries = 2, Workers = 2 });
         var row = Assert.Single(report.Rows);
         Assert.Null(row.MainRunTries);
         Assert.Equal((0, 0), (row.Wins, row.WinsWithinTwoTries));

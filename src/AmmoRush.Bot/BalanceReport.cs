@@ -2,14 +2,29 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using AmmoRush.Bot;
+using AmmoRush.Engine;
 using AmmoRush.Engine.Store;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Framework.Services;
-using AmmoRush.Hosting.Replay;
 
-namespace AmmoRush.Hosting;
+namespace AmmoRush.Bot;
+
+/// <summary>A headless game the balance report plays, in a data folder of its own.</summary>
+public interface IBotGame : IDisposable
+{
+    Runtime Runtime { get; }
+    IKeyValueStore Store { get; }
+
+    /// <summary>Loads the boot scene; false when it did not load.</summary>
+    bool Boot();
+}
+
+/// <summary>
+/// Opens a game seeded with <paramref name="seed"/> whose store holds <paramref name="progress"/>
+/// (a fresh store when null), in a data folder nobody else uses and that goes with the game.
+/// </summary>
+public delegate IBotGame OpenBotGame(int seed, IReadOnlyList<StoredEntry>? progress);
 
 /// <summary>What a balance report is asked to measure.</summary>
 public sealed record BalanceOptions
@@ -84,9 +99,11 @@ public static class BalanceReport
 
     sealed record Play(IReadOnlyList<LevelResult> Tries, IReadOnlyList<string> Errors);
 
-    public static BalanceResult Run(GameOptions options, BalanceOptions balance)
+    /// <param name="open">Opens each game the report plays; the main run's game is opened with <paramref name="seed"/>.</param>
+    /// <param name="seed">The seed of the main run; the levels' games use the seeds after it.</param>
+    public static BalanceResult Run(OpenBotGame open, int seed, BalanceOptions balance)
     {
-        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(open);
         ArgumentNullException.ThrowIfNull(balance);
         ArgumentOutOfRangeException.ThrowIfLessThan(balance.Levels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(balance.Seeds, 1);
@@ -100,9 +117,8 @@ public static class BalanceReport
 
         try
         {
-            using var folder = TemporaryFolder();
-            using var session = GameSession.Open(options with { DataDir = folder.Path, NoAnalytics = true });
-            if (!session.Boot()) throw new InvalidOperationException($"the boot scene \"{GameSession.BootScene}\" did not load");
+            using var session = open(seed, null);
+            if (!session.Boot()) throw new InvalidOperationException("the boot scene did not load");
             int won = 0, triesHere = 0;
             var run = new BotRunOptions
             {
@@ -124,16 +140,16 @@ public static class BalanceReport
                     return true;
                 },
             };
-            session.PlayBot(run, _ => { }, problem => errors.Add($"main run: {problem}"), onBreach: breach => errors.Add($"main run: {breach}"), onLevelStart: scene =>
+            BotRun.Play(session.Runtime, session.Boot, run, _ => { }, problem => errors.Add($"main run: {problem}"), onBreach: breach => errors.Add($"main run: {breach}"), onLevelStart: scene =>
             {
                 if (TakeSnapshot(scene, session.Store, snapshots) is not { } snapshot) return;
                 var bot = new Task<Play>[balance.Seeds];
                 for (int i = 0; i < bot.Length; i++)
                 {
-                    int seed = unchecked(options.Seed + 1 + i);
-                    bot[i] = Start(gate, () => PlayFrom(options, snapshot, seed, idle: false));
+                    int levelSeed = unchecked(seed + 1 + i);
+                    bot[i] = Start(gate, () => PlayFrom(open, snapshot, levelSeed, idle: false));
                 }
-                evaluations.Add((snapshot, bot, Start(gate, () => PlayFrom(options, snapshot, options.Seed, idle: true))));
+                evaluations.Add((snapshot, bot, Start(gate, () => PlayFrom(open, snapshot, seed, idle: true))));
             });
         }
         finally
@@ -148,7 +164,7 @@ public static class BalanceReport
             var bot = botTasks.Select(t => t.Result).ToArray();
             var idle = idleTask.Result;
             for (int i = 0; i < bot.Length; i++)
-                errors.AddRange(bot[i].Errors.Select(e => $"level {snapshot.Level}, seed {unchecked(options.Seed + 1 + i)}: {e}"));
+                errors.AddRange(bot[i].Errors.Select(e => $"level {snapshot.Level}, seed {unchecked(seed + 1 + i)}: {e}"));
             errors.AddRange(idle.Errors.Select(e => $"level {snapshot.Level}, idle: {e}"));
             var first = bot.Where(p => p.Tries.Count > 0).Select(p => p.Tries[0]).ToArray();
             rows.Add(new BalanceRow(
@@ -192,15 +208,13 @@ public static class BalanceReport
     }
 
     /// <summary>Plays the snapshot's level in a game of its own: the bot with a second try after a fail, or the idle player once.</summary>
-    static Play PlayFrom(GameOptions options, Snapshot snapshot, int seed, bool idle)
+    static Play PlayFrom(OpenBotGame open, Snapshot snapshot, int seed, bool idle)
     {
         var results = new List<LevelResult>();
         var errors = new List<string>();
-        using var folder = TemporaryFolder();
-        using (var session = GameSession.Open(options with { DataDir = folder.Path, Seed = seed, NoAnalytics = true, LogToConsole = false }))
+        using (var session = open(seed, snapshot.Store))
         {
-            new ReplayHeader { Store = snapshot.Store.ToList() }.RestoreInto(session.Store);
-            if (!session.Boot()) return new Play(results, new[] { $"the boot scene \"{GameSession.BootScene}\" did not load" });
+            if (!session.Boot()) return new Play(results, new[] { "the boot scene did not load" });
             var run = new BotRunOptions
             {
                 Levels = idle ? 1 : 2,
@@ -208,14 +222,12 @@ public static class BalanceReport
                 StopAfter = result => result.Won,
                 Player = idle ? runtime => new IdlePlayer(runtime) : null,
             };
-            session.PlayBot(run, results.Add, errors.Add, onBreach: errors.Add);
+            BotRun.Play(session.Runtime, session.Boot, run, results.Add, errors.Add, onBreach: errors.Add);
         }
         foreach (var result in results)
             if (result.Scene != snapshot.Scene) errors.Add($"played {result.Scene} from the progress of {snapshot.Scene}");
         return new Play(results, errors);
     }
-
-    static ReplayDataFolder TemporaryFolder() => new(Directory.CreateTempSubdirectory("ammorush-balance-").FullName, temporary: true);
 
     /// <summary>The rows as a Markdown table, one row per level.</summary>
     public static string ToMarkdown(IReadOnlyList<BalanceRow> rows)
