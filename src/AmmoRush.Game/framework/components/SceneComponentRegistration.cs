@@ -20,6 +20,7 @@ public static class SceneComponentRegistration
         r.Register<TriggerStatusGiver>();
         r.Register<CommonClasses>();
         r.Register<StateRequestTrigger>();
+        r.Register<BallisticMotion>();
         r.Register<MinMaxFloat>();
         r.Register<FloatRange>();
         r.Register<PositionChanger>();
