@@ -8,6 +8,7 @@ public static class CameraFollowRegistration
     public static void Register(TypeRegistry r)
     {
         r.Register<PositionFollower>();
+        r.Register<StackFramingCamera>();
         r.Register<LensrigShake>();
         r.Register<CameraShakeRequest>();
     }

@@ -58,6 +58,9 @@ public class StackCreator : Component, IValidatable
     /// <summary>The number of items, which is the number of shots left.</summary>
     public int CurrentCount => _createdStackables.Count;
 
+    /// <summary>The newest item, at the top of the stack; null when it is empty.</summary>
+    public Node? TopItem => _createdStackables.Count > 0 ? _createdStackables[^1].Node : null;
+
     bool IsFull => _createdStackables.Count >= System.Math.Min(_maxVerticalCount, MaxItems);
 
     /// <summary>Adds up to <paramref name="count"/> items at the start location, in their places at once (no fly-in).</summary>
