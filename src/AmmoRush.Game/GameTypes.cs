@@ -28,6 +28,7 @@ public static class GameTypes
         Game.Stack.StackRegistration.Register(r);
         Game.Pickups.PickupRegistration.Register(r);
         Game.Targets.TargetRegistration.Register(r);
+        Game.Hud.HudRegistration.Register(r);
         Showcase.ShowcaseRegistration.Register(r);
         return r;
     }
