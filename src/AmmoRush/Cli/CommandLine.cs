@@ -22,6 +22,7 @@ public static class CommandLine
         root.Add(ValidateCommand.Create(globals, stdout, stderr));
         root.Add(ComponentsCommand.Create(stdout, stderr));
         root.Add(StoreCommand.Create(globals, stdout, stderr));
+        root.Add(SettingsCommand.Create(globals, stdout, stderr));
         root.SetAction(result => Guard(stderr, () => PlayCommand.Execute(globals, rootPlay, result, stdout, stderr)));
 
         var parsed = root.Parse(args);
