@@ -84,6 +84,12 @@ public sealed class Runtime : IDisposable
 
     public Scene? Scene { get; private set; }
 
+    /// <summary>
+    /// While true the scene's interface hears nothing: no press, hover, key or typed text (a
+    /// menu of the host's lies over it). A press held when it is set is cancelled.
+    /// </summary>
+    public bool InterfaceBlocked { get; set; }
+
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
 
