@@ -90,6 +90,13 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public bool InterfaceBlocked { get; set; }
 
+    /// <summary>
+    /// Tells whether the host's own widgets cover a window point (origin bottom left): a press
+    /// that begins there is not the scene interface's, so a button of the host's drawn over a
+    /// button of the game's clicks only the host's. Null: nothing covers the interface.
+    /// </summary>
+    public Func<System.Numerics.Vector2, bool>? InterfaceCoveredAt { get; set; }
+
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
 

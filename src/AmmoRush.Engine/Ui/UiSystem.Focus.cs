@@ -47,7 +47,9 @@ public sealed partial class UiSystem
         else if ((input.GetKeyDown(Key.Left) && !inField) || input.GetKeyDown(Key.PadLeft)) direction = -Vector2.UnitX;
         else if ((input.GetKeyDown(Key.Right) && !inField) || input.GetKeyDown(Key.PadRight)) direction = Vector2.UnitX;
         // A space typed into a field is text, not a press.
-        bool press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.PadA) || (input.GetKeyDown(Key.Space) && !inField);
+        // Alt+Enter is the window's (fullscreen), not a press.
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        bool press = (input.GetKeyDown(Key.Enter) && !alt) || input.GetKeyDown(Key.PadA) || (input.GetKeyDown(Key.Space) && !inField);
         if (step == 0 && direction == Vector2.Zero && !press) return;
 
         _keyMode = true;
@@ -60,6 +62,9 @@ public sealed partial class UiSystem
         else if (direction != Vector2.Zero) MoveTowards(direction, screen);
         else if (KeyFocus is Button button) Click(button);
     }
+
+    /// <summary>Shows the focus on the first widget from the next frame on, as if a key had been used (a menu opened with a key).</summary>
+    public void UseKeys() => _keyMode = true;
 
     void Click(Button button)
     {

@@ -132,7 +132,7 @@ public sealed partial class UiSystem
         _kind = kind;
         _touchIndex = touchIndex;
         _position = position;
-        var target = HitTest(position, screen);
+        var target = _scene.Runtime.InterfaceCoveredAt?.Invoke(position) == true ? null : HitTest(position, screen);
         // The pointer took over: the keyboard's focus is put away until a key moves it again.
         ClearKeyFocus();
         if (FocusedField is not null && !ReferenceEquals(target, FocusedField)) FocusedField = null;
