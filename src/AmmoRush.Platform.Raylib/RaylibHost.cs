@@ -179,6 +179,12 @@ public sealed class RaylibHost : IDisposable
         _fullscreen = on;
     }
 
+    /// <summary>The volume every sound is played at now (the player's settings applied), 0 to 1; 0 without a sound device.</summary>
+    internal float SoundVolume => _audio?.Volume ?? 0f;
+
+    /// <summary>The share of the camera shake shown now.</summary>
+    internal float ShownShake => _renderer.ShakeScale;
+
     void RememberPlacement()
     {
         if (_fullscreen || IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
@@ -362,9 +368,10 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(fps);
     }
 
-    /// <summary>Alt+Enter went down this frame: the other key for fullscreen.</summary>
+    /// <summary>Alt+Enter went down this frame: the other key for fullscreen; a quick one, released before the frame began, counts too.</summary>
     bool AltEnterPressed() =>
-        (Input.WentDown(KeyboardKey.Enter) || Input.WentDown(KeyboardKey.KpEnter)) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+        (Input.WentDown(KeyboardKey.Enter) || Input.WentDown(KeyboardKey.KpEnter))
+        && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt) || Input.WentDown(KeyboardKey.LeftAlt) || Input.WentDown(KeyboardKey.RightAlt));
 
     /// <summary>Ctrl+Q went down this frame; a quick one, released before the frame began, counts too.</summary>
     bool QuitPressed() =>

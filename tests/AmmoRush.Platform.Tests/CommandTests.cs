@@ -13,9 +13,15 @@ internal static class Commands
 {
     public static (int Code, string Out, string Err) Run(params string[] args) => Run(withDisplay: true, args);
 
-    public static (int Code, string Out, string Err) Run(bool withDisplay, params string[] args)
+    public static (int Code, string Out, string Err) Run(bool withDisplay, params string[] args) => Run(withDisplay, null, args);
+
+    /// <param name="environment">Variables set for the program; unless it names one, XDG_CONFIG_HOME is a fresh folder, so no run reads or changes the settings of the user running the tests.</param>
+    public static (int Code, string Out, string Err) Run(bool withDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.Environment["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("ammorush-config-").FullName;
+        if (environment is not null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ammorush.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         if (!withDisplay)

@@ -79,6 +79,7 @@ public static class WindowedGame
         using var source = replay is null ? null : new ReplayInputSource(replay);
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, (IInputSource?)source ?? host.Input);
         foreach (var warning in warnings) session.Log.Warning(warning);
+        session.Log.Info($"Settings ({settingsPath}): {SettingsFile.Describe(player)}; window {host.Screen.Width}x{host.Screen.Height} at scale {host.Scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}");
         Action<PlayerSettings>? save = replay is null ? s => SettingsFile.TrySave(settingsPath, s, session.Log.Warning) : null;
         using var menu = new WindowMenu(session.Runtime, player, save);
         replay?.Header.RestoreInto(session.Store);
