@@ -130,7 +130,8 @@ public sealed partial class UiSystem
         FocusedField = target as InputField;
     }
 
-    void ClearKeyFocus()
+    /// <summary>Puts the focus away until a key is used again (a menu that closed).</summary>
+    public void ClearKeyFocus()
     {
         KeyFocus = null;
         _keyMode = false;

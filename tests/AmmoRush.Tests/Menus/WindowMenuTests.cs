@@ -148,6 +148,28 @@ public sealed class WindowMenuTests : IDisposable
     }
 
     [Fact]
+    public void With_the_menus_closed_the_keys_move_only_the_games_focus_and_never_onto_the_corner_buttons()
+    {
+        Assert.True(_game.Runtime.LoadSceneNow("Level1"));
+        Frame();
+        Press(Key.Tab);
+        Assert.Equal("TapToStart", _game.Runtime.Scene!.Ui.KeyFocus?.Object.Name);
+        Assert.Null(MenuFocus);
+        // Through the pause menu and out again with keys: the pause button of the run gets no focus.
+        Press(Key.Escape);
+        Frame();
+        Assert.Equal("Resume", MenuFocus);
+        Press(Key.Escape);
+        Press(Key.Enter);
+        Assert.Equal(GameState.Gameplay, Machine.CurrentState);
+        Frame();
+        Assert.True(_menu.Scene!.FindByPath("Menus/Pause")!.ActiveSelf);
+        Assert.Null(MenuFocus);
+        Press(Key.Enter);
+        Assert.False(_game.Runtime.Paused);
+    }
+
+    [Fact]
     public void Quit_from_the_pause_menu_asks_the_window_to_close()
     {
         StartRun();

@@ -123,8 +123,14 @@ public sealed class WindowMenu : IWindowOverlay, IDisposable
         public GameInput(WindowMenu owner) => _owner = owner;
         public void Poll(InputState state, Screen screen)
         {
-            if (_owner._game is { } game) state.CopyFrom(game.Input);
+            if (_owner._game is not { } game) return;
+            state.CopyFrom(game.Input);
+            // Closed, the menus take only the pointer (their corner buttons): the keys are the game's.
+            if (_owner._panel == MenuPanel.None)
+                foreach (var key in AllKeys) state.SetKey(key, false, false);
         }
+
+        static readonly Key[] AllKeys = Enum.GetValues<Key>();
     }
 
     public void Update(Runtime game)
@@ -151,7 +157,7 @@ public sealed class WindowMenu : IWindowOverlay, IDisposable
         var input = _menu.Input;
         if (_panel == MenuPanel.None)
         {
-            if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadStart))
+            if (game.Input.GetKeyDown(Key.Escape) || game.Input.GetKeyDown(Key.PadStart))
             {
                 _menu.Scene!.Ui.UseKeys();
                 Pause();
@@ -187,6 +193,8 @@ public sealed class WindowMenu : IWindowOverlay, IDisposable
 
     void Open(MenuPanel panel)
     {
+        // Closed, nothing of the menus shows a focus: their corner buttons are for the pointer.
+        if (panel == MenuPanel.None) _menu.Scene?.Ui.ClearKeyFocus();
         _panel = panel;
         Activate(_pausePanel, panel == MenuPanel.Pause);
         Activate(_settingsPanel, panel == MenuPanel.Settings);
