@@ -84,6 +84,19 @@ public sealed class Runtime : IDisposable
 
     public Scene? Scene { get; private set; }
 
+    /// <summary>
+    /// While true the scene's interface hears nothing: no press, hover, key or typed text (a
+    /// menu of the host's lies over it). A press held when it is set is cancelled.
+    /// </summary>
+    public bool InterfaceBlocked { get; set; }
+
+    /// <summary>
+    /// Tells whether the host's own widgets cover a window point (origin bottom left): a press
+    /// that begins there is not the scene interface's, so a button of the host's drawn over a
+    /// button of the game's clicks only the host's. Null: nothing covers the interface.
+    /// </summary>
+    public Func<System.Numerics.Vector2, bool>? InterfaceCoveredAt { get; set; }
+
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -84,13 +84,16 @@ public sealed class RaylibHost : IDisposable
             SetConfigFlags(ConfigFlags.ResizableWindow);
             InitWindow(System.Math.Max(64, options.Width), System.Math.Max(64, options.Height), options.Title);
             if (!IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage);
+            float scale = MonitorScale(options);
+            Place(options, scale);
+            SetWindowIcon(options);
             // Escape pauses the game instead of closing the window.
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(120, 160);
             // Fast clicks are counted and raylib's F12 screenshot key is turned off.
             WindowEventHook.Install();
             if (options.Fullscreen) ToggleBorderlessWindowed();
-            return new RaylibHost(options);
+            return new RaylibHost(options) { Scale = scale, _fullscreen = options.Fullscreen };
         }
         catch
         {
@@ -101,6 +104,105 @@ public sealed class RaylibHost : IDisposable
     }
 
     internal SceneRenderer Renderer => _renderer;
+
+    /// <summary>The monitor's scale factor the window was sized with (1 on a 96 DPI screen).</summary>
+    public float Scale { get; private init; } = 1f;
+
+    bool _fullscreen;
+
+    /// <summary>The window is fullscreen (borderless, covering its monitor).</summary>
+    public bool IsFullscreen => _fullscreen;
+
+    /// <summary>The window's last size and place while it was not fullscreen, in desktop pixels.</summary>
+    public Settings.WindowPlacement WindowedPlacement { get; private set; }
+
+    static float MonitorScale(WindowOptions options)
+    {
+        if (options.ScaleOverride is float forced) return float.IsFinite(forced) && forced > 0f ? System.Math.Clamp(forced, 0.5f, 8f) : 1f;
+        if (!options.ScaleWithMonitor) return 1f;
+        var dpi = GetWindowScaleDPI();
+        return float.IsFinite(dpi.X) && dpi.X >= 1f ? System.Math.Min(dpi.X, 8f) : 1f;
+    }
+
+    /// <summary>
+    /// Sizes and places the new window: scaled by the monitor's factor when asked, never larger
+    /// than the monitor it is on (shrunk with its shape kept), and never off screen (a
+    /// remembered place on no monitor now, after a monitor was unplugged, centres it instead;
+    /// one partly off is pulled inside).
+    /// </summary>
+    static void Place(WindowOptions options, float scale)
+    {
+        int width = System.Math.Max(64, options.Width), height = System.Math.Max(64, options.Height);
+        if (options.ScaleWithMonitor || options.ScaleOverride is not null)
+        {
+            width = (int)MathF.Round(width * scale);
+            height = (int)MathF.Round(height * scale);
+        }
+        var monitors = Monitors();
+        var placed = WindowPlacer.Place(width, height, options.Position, monitors);
+        SetWindowSize(placed.Width, placed.Height);
+        SetWindowPosition(placed.X, placed.Y);
+    }
+
+    static WindowPlacer.Area[] Monitors()
+    {
+        int count = System.Math.Max(0, GetMonitorCount());
+        var list = new WindowPlacer.Area[count];
+        for (int i = 0; i < count; i++)
+        {
+            var p = GetMonitorPosition(i);
+            list[i] = new WindowPlacer.Area((int)p.X, (int)p.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+        return list;
+    }
+
+    static void SetWindowIcon(WindowOptions options)
+    {
+        string path = Path.Combine(options.AssetsDirectory, "icons", IconFile);
+        if (!File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (image.Width > 0) Raylib_cs.Raylib.SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
+    /// <summary>The window's icon, under the assets folder's icons/.</summary>
+    public const string IconFile = "ammorush.png";
+
+    void ToggleFullscreen(Settings.PlayerSettings? settings)
+    {
+        if (settings is not null) settings.Fullscreen = !settings.Fullscreen;
+        else SetFullscreen(!_fullscreen);
+    }
+
+    void SetFullscreen(bool on)
+    {
+        if (on == _fullscreen) return;
+        ToggleBorderlessWindowed();
+        _fullscreen = on;
+    }
+
+    /// <summary>The volume every sound is played at now (the player's settings applied), 0 to 1; 0 without a sound device.</summary>
+    internal float SoundVolume => _audio?.Volume ?? 0f;
+
+    /// <summary>The share of the camera shake shown now.</summary>
+    internal float ShownShake => _renderer.ShakeScale;
+
+    void RememberPlacement()
+    {
+        if (_fullscreen || IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var p = GetWindowPosition();
+        WindowedPlacement = new Settings.WindowPlacement((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    void Apply(Settings.PlayerSettings? settings)
+    {
+        if (settings is null) return;
+        if (_audio is not null) _audio.Volume = settings.EffectiveEffectsVolume;
+        _haptics.PlayerAllows = settings.Vibration;
+        _renderer.ShakeScale = settings.ShakeScale;
+        _renderer.FlashScale = settings.FlashScale;
+        SetFullscreen(settings.Fullscreen);
+    }
 
     /// <summary>The window's top-left corner on the desktop, in pixels (tests aim the system's pointer with it).</summary>
     internal (int X, int Y) WindowPosition
@@ -164,7 +266,9 @@ public sealed class RaylibHost : IDisposable
                 }
                 if (!run.Uncapped) SetFrameRate(runtime.Clock.TargetFrameRate > 0 ? runtime.Clock.TargetFrameRate : DefaultFrameRate);
 
-                if (Input.WentDown(KeyboardKey.F11)) ToggleBorderlessWindowed();
+                if (Input.WentDown(KeyboardKey.F11) || AltEnterPressed()) ToggleFullscreen(run.Settings);
+                Apply(run.Settings);
+                RememberPlacement();
                 bool focused = IsWindowFocused();
                 if (run.NextPaused is { } recordedPause)
                 {
@@ -173,7 +277,8 @@ public sealed class RaylibHost : IDisposable
                 }
                 else
                 {
-                    if (Input.WentDown(KeyboardKey.Escape)) runtime.Paused = !runtime.Paused;
+                    // With an overlay, Escape is the overlay's: it opens and closes its menus.
+                    if (run.Overlay is null && Input.WentDown(KeyboardKey.Escape)) runtime.Paused = !runtime.Paused;
                     if (run.PauseOnFocusLoss && wasFocused && !focused) runtime.Paused = true;
                 }
                 wasFocused = focused;
@@ -184,14 +289,29 @@ public sealed class RaylibHost : IDisposable
                 BeginDrawing();
                 runtime.Step(frameTime);
                 if (runtime.Scene is null) _renderer.Draw(null, runtime.Screen);
-                if (runtime.Paused) _renderer.DrawPaused(runtime.Screen);
-                if (run.Notice?.Invoke() is { } notice) _renderer.DrawNotice(notice, runtime.Screen);
                 frames++;
                 run.AfterFrame?.Invoke(frameTime);
+                if (run.Overlay is { } overlay)
+                {
+                    overlay.Update(runtime);
+                    if (runtime.Paused) _renderer.DrawDim(runtime.Screen);
+                    if (overlay.Scene is { } menu) _renderer.DrawOverlay(menu, runtime.Screen);
+                }
+                else if (runtime.Paused)
+                {
+                    _renderer.DrawPaused(runtime.Screen);
+                }
+                if (run.Notice?.Invoke() is { } notice) _renderer.DrawNotice(notice, runtime.Screen);
                 run.OnFrame?.Invoke(frames);
                 if (run.Notices?.Invoke() is { Count: > 0 } notices) _renderer.DrawNotices(notices, runtime.Screen);
                 _haptics.Update(frameTime);
                 bool last = run.MaxFrames is int m && frames >= m;
+                if (run.Overlay is { QuitRequested: true } && !last)
+                {
+                    EndDrawing();
+                    reason = "quit";
+                    break;
+                }
                 if (run.CaptureLastFrame && last)
                 {
                     // The copy of the pixels is the caller's, not the frame's: keep it out of the allocation figure.
@@ -250,6 +370,11 @@ public sealed class RaylibHost : IDisposable
         _frameRate = fps;
         SetTargetFPS(fps);
     }
+
+    /// <summary>Alt+Enter went down this frame: the other key for fullscreen; a quick one, released before the frame began, counts too.</summary>
+    bool AltEnterPressed() =>
+        (Input.WentDown(KeyboardKey.Enter) || Input.WentDown(KeyboardKey.KpEnter))
+        && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt) || Input.WentDown(KeyboardKey.LeftAlt) || Input.WentDown(KeyboardKey.RightAlt));
 
     /// <summary>Ctrl+Q went down this frame; a quick one, released before the frame began, counts too.</summary>
     bool QuitPressed() =>

@@ -11,6 +11,19 @@ public sealed record WindowOptions
     public string Title { get; init; } = "AmmoRush";
     public bool Fullscreen { get; init; }
 
+    /// <summary>Where the window's top-left corner goes on the desktop; null lets the system place it. A place off every monitor is not used.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>
+    /// Multiply <see cref="Width"/> and <see cref="Height"/> by the monitor's scale factor (its
+    /// DPI over 96), so that the interface keeps its physical size on a dense screen. Off for a
+    /// size remembered in pixels.
+    /// </summary>
+    public bool ScaleWithMonitor { get; init; }
+
+    /// <summary>The scale factor to use in place of the monitor's (tests, and screens that report a wrong one); null measures it.</summary>
+    public float? ScaleOverride { get; init; }
+
     /// <summary>No sound: the audio device is never opened.</summary>
     public bool Mute { get; init; }
 
@@ -59,6 +72,12 @@ public sealed class RunOptions
 
     /// <summary>Keep a copy of the last frame's pixels in <see cref="RunResult.LastFrame"/>.</summary>
     public bool CaptureLastFrame { get; init; }
+
+    /// <summary>The player's settings, applied every frame: volume, vibration, shake, flashes, fullscreen (F11 and Alt+Enter change it).</summary>
+    public AmmoRush.Platform.Raylib.Settings.PlayerSettings? Settings { get; init; }
+
+    /// <summary>Menus of the program's own over the game; with one, Escape is the overlay's to handle.</summary>
+    public IWindowOverlay? Overlay { get; init; }
 
     /// <summary>A line to show over the top of every frame while it gives one (progress that cannot be saved).</summary>
     public Func<string?>? Notice { get; init; }

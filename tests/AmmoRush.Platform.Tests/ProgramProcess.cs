@@ -64,9 +64,15 @@ internal static class Commands
     public static ProgramRun Run(params string[] args) => Run(new Dictionary<string, string?>(), args);
 
     /// <summary>Runs the program with <paramref name="environment"/> changed: a null value removes the variable.</summary>
+    public static ProgramRun RunWith(Dictionary<string, string>? environment, params string[] args) =>
+        Run(environment?.ToDictionary(e => e.Key, e => (string?)e.Value) ?? new Dictionary<string, string?>(), args);
+
     public static ProgramRun Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // Unless the test names one, each run has a configuration folder of its own, so that no run
+        // reads or changes the settings of the user running the tests, nor another run's.
+        start.Environment["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("ammorush-config-").FullName;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ammorush.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment)

@@ -47,6 +47,13 @@ public sealed class CameraSystem
     public VirtualCamera? Live => _live;
 
     /// <summary>True while the main camera eases from its previous pose to the live camera's.</summary>
+    /// <summary>
+    /// The main camera's pose of this frame without the live camera's noise shake; null when
+    /// no camera was placed. The game sees the shaken pose; a player who wants less shake is
+    /// shown a pose between the two.
+    /// </summary>
+    public CameraPose? MainCalmPose { get; private set; }
+
     public bool IsBlending => _blendDuration > 0f && _blendElapsed < _blendDuration;
 
     internal void Add(Camera camera)
@@ -77,6 +84,7 @@ public sealed class CameraSystem
             _live = null;
             _placed = null;
             _blendDuration = 0f;
+            MainCalmPose = null;
             return;
         }
 
@@ -91,12 +99,19 @@ public sealed class CameraSystem
         }
 
         var pose = live.State;
+        var calm = live.CalmState;
         if (IsBlending)
         {
             _blendElapsed += dt;
-            if (_blendElapsed < _blendDuration) pose = CameraPose.Lerp(_blendFrom, pose, Ease(_blendElapsed / _blendDuration));
+            if (_blendElapsed < _blendDuration)
+            {
+                float t = Ease(_blendElapsed / _blendDuration);
+                pose = CameraPose.Lerp(_blendFrom, pose, t);
+                calm = CameraPose.Lerp(_blendFrom, calm, t);
+            }
         }
         main.Node.SetPositionAndRotation(pose.Position, pose.Rotation);
+        MainCalmPose = calm;
     }
 
     /// <summary>The enabled virtual camera of highest priority; on a tie the one enabled last.</summary>

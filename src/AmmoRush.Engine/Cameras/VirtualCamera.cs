@@ -43,6 +43,11 @@ public sealed class VirtualCamera : Component
     /// <summary>The pose this camera gives the main camera, shake included, as of the last camera step.</summary>
     public CameraPose State => _state;
 
+    /// <summary>This frame's pose without the noise shake (the platform can show less of the shake than the game has).</summary>
+    public CameraPose CalmState => _calm;
+
+    CameraPose _calm = new(Vector3.Zero, Quaternion.Identity);
+
     /// <summary>True while the main camera follows this one (blending towards it included).</summary>
     public bool IsLive => Scene?.Cameras.Live == this;
 
@@ -56,6 +61,7 @@ public sealed class VirtualCamera : Component
             _noiseOffsets[i] = random.Range(0f, 1024f);
         }
         _state = new CameraPose(Node.Position, Node.Rotation);
+        _calm = _state;
     }
 
     protected internal override void OnEnabled() => Scene?.Cameras.Add(this);
@@ -73,6 +79,7 @@ public sealed class VirtualCamera : Component
             if (towards.LengthSquared() > 1e-12f) Node.Rotation = Rotations.LookRotation(towards, Rotations.Up);
         }
         var rotation = Node.Rotation;
+        _calm = new CameraPose(position, rotation);
         _noiseTime += dt * FrequencyGain;
 
         if (Noise is { } noise && AmplitudeGain != 0f)

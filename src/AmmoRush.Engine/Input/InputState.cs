@@ -14,13 +14,19 @@ public enum TouchPhase
 /// <summary>One finger on the screen this frame; positions in pixels, origin bottom left.</summary>
 public readonly record struct Touch(int Index, TouchPhase Phase, Vector2 Position);
 
-/// <summary>The keys the game and the host listen to.</summary>
+/// <summary>
+/// The keys the game and the host listen to. The gamepad's buttons used by menus count as keys
+/// too (<c>Pad…</c>): its face buttons A and B, Start, and the four directions of its pad, which
+/// the left stick also gives when pushed most of the way.
+/// </summary>
 public enum Key
 {
     None = 0,
     A, D, F, Q, R, S, W,
     Left, Right, Up, Down,
     Space, Enter, Escape, F11, LeftControl, RightControl,
+    Tab, LeftShift, RightShift, LeftAlt, RightAlt,
+    PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight,
 }
 
 /// <summary>

@@ -78,29 +78,55 @@ public sealed class TextLogSink : ILogSink
 
 /// <summary>
 /// Appends timestamped lines to a log file, flushed after every line so a crash keeps them.
+/// The file is capped: a line that would take it past its size limit first moves it aside
+/// (name.1, the older ones to name.2 and name.3, the oldest removed), so a long-played install
+/// keeps at most a few files of a few megabytes.
 /// A line that cannot be written (a full disk, a file gone read-only) ends the file's part of
 /// the log: the sink closes the file, drops every later line, and tells <see cref="Failed"/> once.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>A file past this size is moved aside and a new one begun: 4 MiB.</summary>
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+
+    /// <summary>How many moved-aside files are kept (name.1 the newest … name.3 the oldest).</summary>
+    public const int DefaultKeep = 3;
+
     StreamWriter? _writer;
     readonly Func<DateTime> _now;
+    readonly long _maxBytes;
+    readonly int _keep;
+    long _length;
 
-    public FileLogSink(string path, Func<DateTime>? utcNow = null)
+    /// <param name="maxBytes">The size at which the file is rotated: moved to <c>name.1</c> (older ones shifting up, the oldest past <paramref name="keep"/> removed) and begun anew.</param>
+    public FileLogSink(string path, Func<DateTime>? utcNow = null, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(keep);
         Path = System.IO.Path.GetFullPath(path);
+        _maxBytes = maxBytes;
+        _keep = keep;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _writer = OpenWriter();
         _now = utcNow ?? (() => DateTime.UtcNow);
+        // A file left full by earlier runs is rotated before this run writes to it.
+        if (_length >= _maxBytes) Rotate();
+    }
+
+    StreamWriter OpenWriter()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _length = stream.Length;
+        return new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
     }
 
     /// <summary>Opens the log file, or gives null and the reason in one line when it cannot be.</summary>
-    public static FileLogSink? TryOpen(string path, out string? reason, Func<DateTime>? utcNow = null)
+    public static FileLogSink? TryOpen(string path, out string? reason, Func<DateTime>? utcNow = null, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
     {
         try
         {
             reason = null;
-            return new FileLogSink(path, utcNow);
+            return new FileLogSink(path, utcNow, maxBytes, keep);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -116,10 +142,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        if (_writer is not { } writer) return;
+        if (_writer is null) return;
         try
         {
-            writer.WriteLine($"{_now():yyyy-MM-ddTHH:mm:ss.fffZ} [{Log.LevelName(entry.Level)}] frame {entry.Frame}: {entry.Message}");
+            string line = $"{_now():yyyy-MM-ddTHH:mm:ss.fffZ} [{Log.LevelName(entry.Level)}] frame {entry.Frame}: {entry.Message}";
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            if (_length > 0 && _length + bytes > _maxBytes) Rotate();
+            if (_writer is not { } writer) return;
+            writer.WriteLine(line);
+            _length += bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -132,6 +163,34 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (_writer is not { } writer) return;
         try { writer.Flush(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GiveUp(e); }
+    }
+
+    /// <summary>Moves the full file aside (name.1, older ones shifted up, the oldest dropped) and begins a new one.</summary>
+    void Rotate()
+    {
+        try
+        {
+            _writer?.Dispose();
+            _writer = null;
+            if (_keep == 0)
+            {
+                File.Delete(Path);
+            }
+            else
+            {
+                File.Delete($"{Path}.{_keep}");
+                for (int i = _keep - 1; i >= 1; i--)
+                    if (File.Exists($"{Path}.{i}")) File.Move($"{Path}.{i}", $"{Path}.{i + 1}");
+                File.Move(Path, $"{Path}.1");
+            }
+            _writer = OpenWriter();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot be rotated is not written on without bound.
+            _writer ??= new StreamWriter(Stream.Null);
+            GiveUp(e);
+        }
     }
 
     void GiveUp(Exception e)

@@ -16,6 +16,9 @@ public abstract class PointerTarget : Component
     /// <summary>When off the widget still takes presses, so nothing below gets them, but does nothing with them.</summary>
     [Authored] public bool Interactable = true;
 
+    /// <summary>The keyboard's and the gamepad's focus is on the widget (see <see cref="UiSystem.KeyFocus"/>); the platform shows it.</summary>
+    public bool HasKeyFocus => Scene is { } scene && ReferenceEquals(scene.Ui.KeyFocus, this);
+
     /// <summary>A press began over the widget.</summary>
     internal virtual void PointerDown(UiSystem ui) { }
 

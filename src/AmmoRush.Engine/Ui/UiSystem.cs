@@ -12,7 +12,7 @@ namespace AmmoRush.Engine.Ui;
 /// <see cref="Canvas.SortOrder"/>, then the later widget in depth-first scene order. Inactive
 /// objects, disabled components and world canvases are never hit.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     enum PointerKind { None, Touch, Mouse }
     enum Signal { Down, Move, Up, Cancel }
@@ -47,11 +47,19 @@ public sealed class UiSystem
         ArgumentNullException.ThrowIfNull(screen);
         if (Pressed is not null && !Pressed.IsActiveAndEnabled) Cancel();
         if (FocusedField is not null && !FocusedField.IsActiveAndEnabled) FocusedField = null;
+        if (_scene.Runtime.InterfaceBlocked)
+        {
+            // Something of the host's covers the interface: nothing here hears the pointer or the keys.
+            Cancel();
+            SetHover(null);
+            return;
+        }
 
         if (_kind == PointerKind.Mouse || (_kind == PointerKind.None && input.TouchCount == 0)) ProcessMouse(input, screen);
         else ProcessTouches(input, screen);
 
         UpdateHover(input.MousePosition, screen);
+        ProcessKeys(input, screen);
         if (input.TypedText.Length > 0 && FocusedField is { } field) Type(field, input.TypedText);
     }
 
@@ -124,7 +132,9 @@ public sealed class UiSystem
         _kind = kind;
         _touchIndex = touchIndex;
         _position = position;
-        var target = HitTest(position, screen);
+        var target = _scene.Runtime.InterfaceCoveredAt?.Invoke(position) == true ? null : HitTest(position, screen);
+        // The pointer took over: the keyboard's focus is put away until a key moves it again.
+        ClearKeyFocus();
         if (FocusedField is not null && !ReferenceEquals(target, FocusedField)) FocusedField = null;
         // A non-interactable widget swallows the press: nothing below it hears of it.
         Pressed = target is { Interactable: true } ? target : null;
@@ -182,9 +192,10 @@ public sealed class UiSystem
         catch (Exception e) { _scene.Runtime.ReportComponentError(e, target); }
     }
 
-    void UpdateHover(Vector2 mouse, Screen screen)
+    void UpdateHover(Vector2 mouse, Screen screen) => SetHover(HitTest(mouse, screen) as Button);
+
+    void SetHover(Button? hovered)
     {
-        var hovered = HitTest(mouse, screen) as Button;
         if (ReferenceEquals(hovered, Hovered)) return;
         if (Hovered is not null) Hovered.IsHovered = false;
         Hovered = hovered;

@@ -65,9 +65,19 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         return true;
     }
 
+    /// <summary>Scales every sound played from now on (the player's volume), 0 to 1; 0 plays nothing.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? System.Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    float _volume = 1f;
+
     public void Play(AudioClip clip, float volume, float pitch)
     {
-        if (!_deviceOpen || clip is null) return;
+        if (!_deviceOpen || clip is null || _volume <= 0f) return;
+        volume *= _volume;
         if (!_byClip.TryGetValue(clip, out var sound))
         {
             string voice = clip.Voice;

@@ -49,6 +49,23 @@ public sealed class GamepadHaptics : IHaptics, IDisposable
         }
     }
 
+    /// <summary>
+    /// The player's own vibration setting, a second gate below <see cref="Enabled"/> (the game's
+    /// switch, which it reads and sets as it likes): off, nothing plays and a playing pattern
+    /// stops at once; <see cref="Enabled"/> keeps its value.
+    /// </summary>
+    public bool PlayerAllows
+    {
+        get => _playerAllows;
+        set
+        {
+            _playerAllows = value;
+            if (!value && _pattern is not null) Stop();
+        }
+    }
+
+    bool _playerAllows = true;
+
     /// <summary>The pattern playing, or null.</summary>
     public HapticPattern? Playing { get; private set; }
 
@@ -74,7 +91,7 @@ public sealed class GamepadHaptics : IHaptics, IDisposable
     /// <summary>Starts <paramref name="pattern"/> from its beginning, replacing one that plays.</summary>
     public void Play(HapticPattern pattern)
     {
-        if (!Enabled || !_gamepadPresent()) return;
+        if (!Enabled || !_playerAllows || !_gamepadPresent()) return;
         _pattern = ArrayOf(pattern);
         Playing = pattern;
         _time = 0f;

@@ -79,6 +79,23 @@ public sealed class RaylibInput : IInputSource
         for (int i = 0; i < pairs.Length; i++)
             state.SetKey(pairs[i].Key, WentDown(pairs[i].Raylib), IsKeyDown(pairs[i].Raylib));
         state.TypedText = _typedText;
+        ReadGamepadKeys(state);
+    }
+
+    readonly StickKeys _stick = new();
+
+    /// <summary>The first gamepad's menu buttons, and its left stick pushed most of the way, as the engine's pad keys.</summary>
+    void ReadGamepadKeys(InputState state)
+    {
+        bool pad = IsGamepadAvailable(0);
+        var pushed = _stick.Update(pad ? GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f, pad ? GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0f);
+        var pairs = KeyMap.PadPairs;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            bool down = pad && IsGamepadButtonPressed(0, pairs[i].Button), held = pad && IsGamepadButtonDown(0, pairs[i].Button);
+            if (pairs[i].Key == pushed) down = held = true;
+            if (down || held) state.SetKey(pairs[i].Key, down, held);
+        }
     }
 
     /// <summary>

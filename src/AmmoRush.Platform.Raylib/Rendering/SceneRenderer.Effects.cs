@@ -92,6 +92,8 @@ internal sealed partial class SceneRenderer
             var material = renderer.Material;
             var tint = material?.Colour ?? Engine.Math.Colour.White;
             bool additive = material?.Additive ?? false;
+            // Glows and flashes add light: calmer pictures add less of it.
+            if (additive && FlashScale < 1f) tint = new Engine.Math.Colour(tint.R * FlashScale, tint.G * FlashScale, tint.B * FlashScale, tint.A);
             if (additive) BeginBlendMode(BlendMode.Additive);
             Rlgl.SetTexture(_softDisc.Id);
             var particles = effect.Particles;

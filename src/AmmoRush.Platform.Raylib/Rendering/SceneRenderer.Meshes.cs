@@ -134,6 +134,7 @@ internal sealed partial class SceneRenderer
         var node = renderer.Node;
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, Vector3.Distance(node.Position, _view.Position));
         var colour = material.Additive && !material.Transparent ? material.Colour.WithAlpha(1f) : material.Colour;
+        if (material.Additive && FlashScale < 1f) colour = new Engine.Math.Colour(colour.R * FlashScale, colour.G * FlashScale, colour.B * FlashScale, colour.A);
         _lit.SetSurface(instanced: false, Palette.ToColor(colour), Emission(material));
         if (material.Additive) BeginBlendMode(BlendMode.Additive);
         DrawMesh(unit.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(unit.Fit * node.WorldMatrix));

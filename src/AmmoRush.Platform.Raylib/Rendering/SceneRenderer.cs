@@ -51,6 +51,12 @@ internal sealed partial class SceneRenderer : IDisposable
         SetTextureFilter(_softDisc, TextureFilter.Bilinear);
     }
 
+    /// <summary>The share of the camera's noise shake that is shown, 0 to 1 (1: the pose the game placed).</summary>
+    public float ShakeScale { get; set; } = 1f;
+
+    /// <summary>How strongly additive glows and flashes are drawn, 0 to 1.</summary>
+    public float FlashScale { get; set; } = 1f;
+
     /// <summary>Draws the scene's debug lines (development runs only).</summary>
     public bool DrawDebugLines { get; set; }
 
@@ -63,7 +69,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Draw(Scene? scene, Screen screen)
     {
         float aspect = screen.Height > 0 ? screen.Width / (float)screen.Height : 1f;
-        _view = WorldView.From(scene?.Cameras.Main);
+        _view = WorldView.From(scene?.Cameras.Main, scene?.Cameras.MainCalmPose, ShakeScale);
         DrawSky(screen);
         if (scene is null) return;
 
@@ -96,9 +102,28 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Dims the frame and writes "Paused" across it, with how to go on below.</summary>
+    /// <summary>Darkens the whole frame, under a menu.</summary>
+    public void DrawDim(Screen screen) => DrawRectangle(0, 0, screen.Width, screen.Height, new Color(10, 20, 40, 140));
+
+    readonly List<Canvas> _menuCanvases = new();
+
+    /// <summary>Draws the overlay canvases of <paramref name="scene"/> (a menu's) over what is drawn, without clearing the frame.</summary>
+    public void DrawOverlay(Scene scene, Screen screen)
+    {
+        _menuCanvases.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.IsAlive && root.ActiveInHierarchy && root.GetComponent<Canvas>() is { Enabled: true, RenderMode: CanvasRenderMode.ScreenOverlay } canvas) _menuCanvases.Add(canvas);
+        }
+        _overlay.Draw(_menuCanvases, screen);
+        _menuCanvases.Clear();
+    }
+
     public void DrawPaused(Screen screen)
     {
-        DrawRectangle(0, 0, screen.Width, screen.Height, new Color(10, 20, 40, 140));
+        DrawDim(screen);
         float size = MathF.Max(24f, 150f * UiLayout.Scale(screen));
         var box = new Rectangle(0f, 0f, screen.Width, screen.Height);
         _text.DrawScreen("Paused", box, size, TextAlignment.Center, Color.White, wrap: false);

@@ -34,6 +34,21 @@ internal struct WorldView
         Far = 1000f,
     };
 
+    /// <summary>
+    /// The view through <paramref name="camera"/>, showing <paramref name="shake"/> of the
+    /// camera's noise shake: 1 shows the pose the game placed, 0 the pose without the shake
+    /// (<paramref name="calm"/>), values between a blend.
+    /// </summary>
+    public static WorldView From(Camera? camera, CameraPose? calm, float shake)
+    {
+        var view = From(camera);
+        if (camera is null || calm is not { } c || shake >= 1f) return view;
+        float t = float.IsFinite(shake) ? System.Math.Clamp(shake, 0f, 1f) : 1f;
+        view.Position = Vector3.Lerp(c.Position, view.Position, t);
+        view.Rotation = Quaternion.Normalize(Quaternion.Slerp(c.Rotation, view.Rotation, t));
+        return view;
+    }
+
     public static WorldView From(Camera? camera)
     {
         if (camera is null) return Default;

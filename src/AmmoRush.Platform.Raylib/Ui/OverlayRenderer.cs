@@ -75,6 +75,8 @@ internal sealed class OverlayRenderer
         if (button is not null) DrawButton(button, image, box, fade);
         else if (image is not null) DrawSprite(image.Sprite, box, Faded(image.Colour, fade));
 
+        if (button is { HasKeyFocus: true }) DrawFocusRing(box);
+
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -122,9 +124,25 @@ internal sealed class OverlayRenderer
         }
     }
 
+    /// <summary>The keyboard's focus: a white ring with a dark edge just outside the button, kept inside the window.</summary>
+    void DrawFocusRing(Rectangle box)
+    {
+        float width = MathF.Max(3f, 8f * _scale);
+        float gap = width * 0.8f;
+        var ring = new Rectangle(box.X - gap, box.Y - gap, box.Width + gap * 2f, box.Height + gap * 2f);
+        // A button as big as the window (a tap anywhere) is ringed just inside its edge.
+        float x0 = MathF.Max(ring.X, width), y0 = MathF.Max(ring.Y, width);
+        float x1 = MathF.Min(ring.X + ring.Width, GetScreenWidth() - width), y1 = MathF.Min(ring.Y + ring.Height, _height - width);
+        ring = new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        float round = Roundness(ring);
+        DrawRectangleRoundedLinesEx(ring, round, 12, width + 4f, new Color(20, 30, 60, 220));
+        DrawRectangleRoundedLinesEx(ring, round, 12, width, Color.White);
+    }
+
     void DrawField(InputField field, bool withBackground, Rectangle box, float fade)
     {
         if (withBackground) DrawSprite("rounded", box, Faded(FieldBackground, fade));
+        if (field.HasKeyFocus) DrawFocusRing(box);
         if (field.IsFocused) DrawRectangleRoundedLinesEx(box, Roundness(box), 12, MathF.Max(2f, 4f * _scale), Palette.ToColor(Faded(DefaultButton, fade)));
         float pad = MathF.Max(6f, 24f * _scale);
         var inner = new Rectangle(box.X + pad, box.Y, MathF.Max(0f, box.Width - pad * 2f), box.Height);

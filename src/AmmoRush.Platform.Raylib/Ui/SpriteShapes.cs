@@ -117,9 +117,10 @@ internal static class SpriteShapes
                 Triangle(P(0.36f, 0.02f), P(0.36f, 0.38f), P(0.08f, 0.2f), white);
                 break;
             case "settings":
+                // Eight teeth outside a ring, the middle left open (bars across the whole wheel filled it in).
                 for (int i = 0; i < 8; i++)
-                    DrawRectanglePro(new Rectangle(cell.X + 0.5f * s, cell.Y + 0.5f * s, L(0.2f), L(0.92f)), new Vector2(L(0.1f), L(0.46f)), i * 22.5f, white);
-                DrawRing(P(0.5f, 0.5f), L(0.14f), L(0.36f), 0f, 360f, 48, white);
+                    DrawRectanglePro(new Rectangle(cell.X + 0.5f * s, cell.Y + 0.5f * s, L(0.17f), L(0.2f)), new Vector2(L(0.085f), L(0.47f)), i * 45f, white);
+                DrawRing(P(0.5f, 0.5f), L(0.15f), L(0.33f), 0f, 360f, 48, white);
                 break;
             case "sound":
                 DrawRectangleRec(R(0.08f, 0.36f, 0.18f, 0.28f), white);

@@ -23,6 +23,8 @@ public static class CommandLine
         root.Add(ComponentsCommand.Create(stdout, stderr));
         root.Add(FormatCommand.Create(globals, stdout, stderr));
         root.Add(StoreCommand.Create(globals, stdout, stderr));
+        root.Add(SettingsCommand.Create(globals, stdout, stderr));
+        root.Add(InstallDesktopCommand.Create(globals, stdout, stderr));
         root.SetAction(result => Guard(stderr, () => PlayCommand.Execute(globals, rootPlay, result, stdout, stderr)));
 
         var parsed = root.Parse(args);

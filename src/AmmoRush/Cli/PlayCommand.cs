@@ -7,8 +7,8 @@ namespace AmmoRush.Cli;
 /// <summary>The options of `play`, which the root command takes too (with no command it plays).</summary>
 public sealed class PlayOptions
 {
-    public Option<int> Width { get; } = new("--width") { Description = "Window width in pixels (default 540)", DefaultValueFactory = _ => WindowOptions.DefaultWidth };
-    public Option<int> Height { get; } = new("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => WindowOptions.DefaultHeight };
+    public Option<int?> Width { get; } = new("--width") { Description = "Window width (default: the size the window was left at, else 540, times the monitor's scale factor)" };
+    public Option<int?> Height { get; } = new("--height") { Description = "Window height (default: the size the window was left at, else 960, times the monitor's scale factor)" };
     public Option<bool> Fullscreen { get; } = new("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
     public Option<int?> Frames { get; } = new("--frames") { Description = "Close the window by itself after N frames" };
     public Option<bool> Mute { get; } = new("--mute") { Description = "No sound" };
@@ -36,7 +36,8 @@ public sealed class PlayOptions
 
     public WindowedGame.PlaySettings Read(ParseResult result)
     {
-        int width = result.GetValue(Width), height = result.GetValue(Height);
+        int? givenWidth = result.GetValue(Width), givenHeight = result.GetValue(Height);
+        int width = givenWidth ?? WindowOptions.DefaultWidth, height = givenHeight ?? WindowOptions.DefaultHeight;
         if (width < 64 || height < 64) throw new CommandFailure(ExitCodes.BadUsage, $"--width and --height must be at least 64, but are {width} and {height}");
         int? frames = result.GetValue(Frames);
         if (frames < 0) throw new CommandFailure(ExitCodes.BadUsage, $"--frames must be 0 or more, but is {frames}");
@@ -50,6 +51,7 @@ public sealed class PlayOptions
         {
             Width = width,
             Height = height,
+            SizeGiven = givenWidth is not null || givenHeight is not null,
             Fullscreen = result.GetValue(Fullscreen),
             Frames = frames,
             Mute = result.GetValue(Mute),

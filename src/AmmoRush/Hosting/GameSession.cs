@@ -12,6 +12,8 @@ namespace AmmoRush.Hosting;
 public sealed record GameOptions
 {
     public string? DataDir { get; init; }
+    /// <summary>The folder of settings.json; null for the player's configuration folder.</summary>
+    public string? ConfigDir { get; init; }
     public string? AssetsDir { get; init; }
     public int Seed { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;

@@ -16,10 +16,16 @@ public static class HeadlessHost
         }
     }
 
-    /// <summary>Plays a recording to its end with its own frame times and pauses; returns the number of frames run.</summary>
+    /// <summary>
+    /// Plays a recording to its end with its own frame times and pauses; returns the number of
+    /// frames run. The window's menus run over it as they ran in the window (on a copy of the
+    /// default settings that is never saved), so a level restarted from the pause menu restarts
+    /// here at the same frame, and presses on the menus reach the game here as little as there.
+    /// </summary>
     public static int RunReplay(Runtime runtime, ReplayInputSource replay, ReplayWriter? recorder = null)
     {
         runtime.InputSource = replay;
+        using var menus = new Menus.WindowMenu(runtime, new AmmoRush.Platform.Raylib.Settings.PlayerSettings(), save: null);
         int frames = 0;
         while (!replay.Finished)
         {
@@ -28,6 +34,7 @@ public static class HeadlessHost
             runtime.Paused = replay.NextPaused;
             runtime.Step(frameTime);
             recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused);
+            menus.Update(runtime);
             frames++;
         }
         return frames;

@@ -1,7 +1,9 @@
 using AmmoRush.Cli;
 using AmmoRush.Engine.Input;
+using AmmoRush.Hosting.Menus;
 using AmmoRush.Hosting.Replay;
 using AmmoRush.Platform.Raylib;
+using AmmoRush.Platform.Raylib.Settings;
 
 namespace AmmoRush.Hosting;
 
@@ -14,10 +16,15 @@ public static class WindowedGame
 {
     public const float FixedFrameTime = 1f / 60f;
 
+    /// <summary>The environment variable that forces the monitor's scale factor (e.g. 2 for a screen of 192 DPI).</summary>
+    public const string ScaleVariable = "AMMORUSH_SCALE";
+
     public sealed record PlaySettings
     {
         public int Width { get; init; } = WindowOptions.DefaultWidth;
         public int Height { get; init; } = WindowOptions.DefaultHeight;
+        /// <summary>The size came from the command line: it wins over the remembered one.</summary>
+        public bool SizeGiven { get; init; }
         public bool Fullscreen { get; init; }
         public int? Frames { get; init; }
         public bool Mute { get; init; }
@@ -50,9 +57,33 @@ public static class WindowedGame
         using var folder = replay is null ? null : ReplaySetup.DataFolderFor(options.DataDir);
         if (replay is not null) options = options with { DataDir = folder!.Path, Seed = replay.Header.Seed };
 
-        using var host = OpenWindow(options, settings.Width, settings.Height, settings.Fullscreen, settings.Mute, settings.Debug);
+        // The player's settings; a replay plays with a copy that is never saved, in the recording's window size.
+        var warnings = new List<string>();
+        string settingsPath = SettingsFile.PathFor(options.ConfigDir);
+        var player = SettingsFile.Load(settingsPath, warnings.Add);
+        if (settings.Fullscreen) player.Fullscreen = true;
+        if (replay is not null) player = player.Clone();
+        var remembered = replay is null ? player.Window : null;
+        var window = new WindowOptions
+        {
+            Width = remembered is { } r && !settings.SizeGiven ? r.Width : settings.Width,
+            Height = remembered is { } r2 && !settings.SizeGiven ? r2.Height : settings.Height,
+            Position = remembered is { } at ? (at.X, at.Y) : null,
+            // A remembered size is in pixels already; a replay keeps the recorded size.
+            ScaleWithMonitor = replay is null && (remembered is null || settings.SizeGiven),
+            ScaleOverride = replay is null ? ForcedScale(warnings) : null,
+            Fullscreen = player.Fullscreen,
+            Mute = settings.Mute,
+            Debug = settings.Debug,
+            AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir),
+        };
+        using var host = OpenWindow(window);
         using var source = replay is null ? null : new ReplayInputSource(replay);
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, (IInputSource?)source ?? host.Input);
+        foreach (var warning in warnings) session.Log.Warning(warning);
+        session.Log.Info($"Settings ({settingsPath}): {SettingsFile.Describe(player)}; window {host.Screen.Width}x{host.Screen.Height} at scale {host.Scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}");
+        Action<PlayerSettings>? save = replay is null ? s => SettingsFile.TrySave(settingsPath, s, session.Log.Warning) : null;
+        using var menu = new WindowMenu(session.Runtime, player, save);
         replay?.Header.RestoreInto(session.Store);
         // The window's own keys (Escape, F11, Ctrl+Q) and its close button are read by the host, not through the input source.
         if (settings.Autoplay) session.Runtime.InputSource = new AmmoRush.Bot.BotPlayer(session.Runtime);
@@ -76,11 +107,19 @@ public static class WindowedGame
                 AfterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused),
                 PauseOnFocusLoss = source is null,
                 Notice = SaveNotice(session),
+                Settings = player,
+                Overlay = menu,
             });
         }
         catch (ReplayFormatException e)
         {
             throw new CommandFailure(ExitCodes.BadUsage, $"{settings.ReplayPath}:{e.Line}: {e.Reason} (the file changed while it played)");
+        }
+        if (replay is null)
+        {
+            // The window opens next time where and as large as it was left.
+            player.Window = host.WindowedPlacement;
+            SettingsFile.TrySave(settingsPath, player, session.Log.Warning);
         }
         return ExitCodes.Success;
     }
@@ -143,19 +182,31 @@ public static class WindowedGame
         WarmUpFrames = System.Math.Min(60, frames / 5),
     };
 
-    static RaylibHost OpenWindow(GameOptions options, int width, int height, bool fullscreen, bool mute, bool debug)
+    /// <summary>The scale factor forced through <see cref="ScaleVariable"/>, or null; a value that is not a number from 0.5 to 8 is said once and left out.</summary>
+    internal static float? ForcedScale(List<string> warnings)
+    {
+        string? text = Environment.GetEnvironmentVariable(ScaleVariable);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) && v >= 0.5f && v <= 8f) return v;
+        warnings.Add($"{ScaleVariable} must be a number from 0.5 to 8, but is \"{text}\"; the monitor's own scale is used.");
+        return null;
+    }
+
+    static RaylibHost OpenWindow(GameOptions options, int width, int height, bool fullscreen, bool mute, bool debug) => OpenWindow(new WindowOptions
+    {
+        Width = width,
+        Height = height,
+        Fullscreen = fullscreen,
+        Mute = mute,
+        Debug = debug,
+        AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir),
+    });
+
+    static RaylibHost OpenWindow(WindowOptions window)
     {
         try
         {
-            return RaylibHost.Open(new WindowOptions
-            {
-                Width = width,
-                Height = height,
-                Fullscreen = fullscreen,
-                Mute = mute,
-                Debug = debug,
-                AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir),
-            });
+            return RaylibHost.Open(window);
         }
         catch (DisplayUnavailableException e)
         {
