@@ -8,5 +8,6 @@ public static class HudRegistration
     public static void Register(TypeRegistry r)
     {
         r.Register<RunHud>();
+        r.Register<RunSummary>();
     }
 }

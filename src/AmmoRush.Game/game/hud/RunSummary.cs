@@ -1,0 +1,209 @@
+using System.Globalization;
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Text;
+using AmmoRush.Engine.Ui;
+using AmmoRush.Engine.World;
+using AmmoRush.Framework.Flow;
+using AmmoRush.Framework.Services;
+using AmmoRush.Game.Character;
+using AmmoRush.Game.Pickups;
+using AmmoRush.Game.Targets;
+
+namespace AmmoRush.Game.Hud;
+
+/// <summary>
+/// Tells the story of the run on the end panels. At a win it counts up, one line after the other:
+/// bullets collected, gates passed (good and bad), blocks burst, damage dealt to the boss, bullets
+/// left times the money each pays, and the balance; then it lights the stars the run earned and
+/// shows the panel's button. At a fail it says why (knocked out, and how far along the track; or
+/// out of bullets, with the tower's and the boss's health left) and which upgrade would have
+/// helped most. It reads the scene and changes nothing of the game.
+/// </summary>
+/// <remarks>
+/// Stars: one for the win, one when no bad gate was passed, one when at least a third of the
+/// bullets collected were left. A gate is good when it raised the damage or shortened the delay
+/// between shots.
+/// </remarks>
+public class RunSummary : Component
+{
+    [Authored] public Player? _player;
+
+    [Authored] public TextLabel? _collected;
+    [Authored] public TextLabel? _gates;
+    [Authored] public TextLabel? _blocks;
+    [Authored] public TextLabel? _bossDamage;
+    [Authored] public TextLabel? _bonus;
+    [Authored] public TextLabel? _total;
+
+    /// <summary>Shown one by one for each star earned (hidden at the start).</summary>
+    [Authored] public List<SceneObject> _stars = new();
+
+    /// <summary>The win panel's button, shown once the count is done.</summary>
+    [Authored] public SceneObject? _continueButton;
+
+    /// <summary>Why the level was lost.</summary>
+    [Authored] public TextLabel? _failReason;
+
+    /// <summary>The upgrade that would have helped most.</summary>
+    [Authored] public TextLabel? _suggestion;
+
+    /// <summary>Seconds each line takes to count up.</summary>
+    [Authored][AuthoredRange(0, 10)] public float _countTime = 0.45f;
+
+    readonly List<AmmoPickup> _bundles = new();
+    readonly List<DamagePickup> _damageGates = new();
+    readonly List<FireRatePickup> _rateGates = new();
+    GameStateMachine? _machine;
+    Tower? _tower;
+    Enemy? _enemy;
+    Finish? _finish;
+    int _blocksAtStart;
+    float _startZ;
+    bool _told;
+
+    /// <summary>The figures of the run, counted when the level ended.</summary>
+    public RunFigures Figures { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        var scene = Scene!;
+        scene.FindAll(_bundles, includeInactive: true);
+        scene.FindAll(_damageGates, includeInactive: true);
+        scene.FindAll(_rateGates, includeInactive: true);
+        _machine = scene.Find<GameStateMachine>();
+        _tower = scene.Find<Tower>();
+        _enemy = scene.Find<Enemy>();
+        _finish = scene.Find<Finish>();
+        _blocksAtStart = _tower?.Parts.Count ?? 0;
+        _startZ = _player.Alive() ? _player!.Node.Position.Z : 0f;
+        foreach (var star in _stars) star?.SetActive(false);
+        _continueButton?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_told || _machine is not { HasState: true } machine) return;
+        if (machine.CurrentState == GameState.Win)
+        {
+            _told = true;
+            Figures = Count(won: true);
+            StartSequence(CountUp(Figures));
+        }
+        else if (machine.CurrentState == GameState.Fail)
+        {
+            _told = true;
+            Figures = Count(won: false);
+            TellFail(Figures);
+        }
+    }
+
+    RunFigures Count(bool won)
+    {
+        int collected = 0;
+        foreach (var bundle in _bundles)
+            if (bundle.IsUsed) collected += bundle.PickupCount;
+        int good = 0, bad = 0;
+        foreach (var gate in _damageGates)
+            if (gate.IsUsed) { if (gate.DamageMultiplier >= 0f) good++; else bad++; }
+        foreach (var gate in _rateGates)
+            if (gate.IsUsed) { if (gate.FireRateMultiplier <= 0f) good++; else bad++; }
+        int standing = 0;
+        if (_tower.Alive())
+            foreach (var part in _tower!.Parts)
+                if (part.Alive() && !part.IsDestruct) standing++;
+        int left = _player?.Stack?.CurrentCount ?? 0;
+        int bossHealth = _enemy?.CurrentHealth ?? 0;
+        int bossMax = _enemy?._maxHealth ?? 0;
+        float share = 0f;
+        if (_player.Alive() && _finish.Alive() && _finish!.Node.Position.Z != _startZ)
+            share = System.Math.Clamp((_player!.Node.Position.Z - _startZ) / (_finish.Node.Position.Z - _startZ), 0f, 1f);
+        return new RunFigures(
+            Won: won,
+            BulletsCollected: collected,
+            GoodGates: good,
+            BadGates: bad,
+            BlocksBurst: System.Math.Max(0, _blocksAtStart - standing),
+            BossDamage: System.Math.Clamp(bossMax - bossHealth, 0, bossMax),
+            BulletsLeft: left,
+            Bonus: won ? left * Player.MoneyPerBulletLeft : 0,
+            Money: CurrencySystem.Current?.GetCurrentAmount() ?? 0f,
+            TrackShare: share,
+            ReachedFinish: _player?._isOnFinish ?? false,
+            TowerHealthLeft: _tower?.CurrentHealth ?? 0f,
+            BossHealthLeft: System.Math.Max(0, bossHealth));
+    }
+
+    IEnumerator<Engine.Time.Wait> CountUp(RunFigures f)
+    {
+        var lines = new (TextLabel? Label, int Value, string Format)[]
+        {
+            (_collected, f.BulletsCollected, "{0}"),
+            (_gates, f.GoodGates, "{0} good · " + f.BadGates.ToString(CultureInfo.InvariantCulture) + " bad"),
+            (_blocks, f.BlocksBurst, "{0}"),
+            (_bossDamage, f.BossDamage, "{0}"),
+            (_bonus, f.Bonus, f.BulletsLeft.ToString(CultureInfo.InvariantCulture) + " × " + Player.MoneyPerBulletLeft.ToString(CultureInfo.InvariantCulture) + " = {0}"),
+            (_total, (int)MathF.Round(f.Money), "{0}"),
+        };
+        foreach (var (label, _, _) in lines)
+            if (label is not null) label.Text = string.Empty;
+        foreach (var (label, value, format) in lines)
+        {
+            if (label is null) continue;
+            const int Steps = 12;
+            for (int step = 1; step <= Steps; step++)
+            {
+                label.Text = Format.Apply(format, value * step / Steps);
+                yield return Engine.Time.Wait.For(_countTime / Steps);
+            }
+        }
+        int stars = f.Stars;
+        for (int i = 0; i < _stars.Count && i < stars; i++)
+        {
+            _stars[i]?.SetActive(true);
+            yield return Engine.Time.Wait.For(0.2f);
+        }
+        _continueButton?.SetActive(true);
+    }
+
+    void TellFail(RunFigures f)
+    {
+        if (_failReason is not null)
+            _failReason.Text = f.ReachedFinish
+                ? Format.Apply("Out of bullets: the tower had {0} and the boss {1} health left", Format.RoundToInt(f.TowerHealthLeft), f.BossHealthLeft)
+                : Format.Apply("Knocked out by an obstacle {0}% of the way to the finish", Format.RoundToInt(f.TrackShare * 100f));
+        if (_suggestion is not null) _suggestion.Text = Suggest(f);
+    }
+
+    /// <summary>
+    /// Out of bullets, more damage per bullet helps when every bullet was fired at the tower and
+    /// the boss, and more bullets when few were carried to the finish; knocked out, no upgrade
+    /// helps, and the way round the obstacles does.
+    /// </summary>
+    static string Suggest(RunFigures f)
+    {
+        if (!f.ReachedFinish) return "Tip: steer around the red obstacles; no upgrade stops them";
+        return f.BulletsCollected < 20
+            ? "Tip: the Ammo upgrade starts every run with more bullets"
+            : "Tip: the Damage upgrade makes every bullet count for more";
+    }
+}
+
+/// <summary>What a run did, as the end panels tell it.</summary>
+public readonly record struct RunFigures(
+    bool Won,
+    int BulletsCollected,
+    int GoodGates,
+    int BadGates,
+    int BlocksBurst,
+    int BossDamage,
+    int BulletsLeft,
+    int Bonus,
+    float Money,
+    float TrackShare,
+    bool ReachedFinish,
+    float TowerHealthLeft,
+    int BossHealthLeft)
+{
+    /// <summary>One for the win, one for no bad gate, one for a third of the collected bullets left.</summary>
+    public int Stars => !Won ? 0 : 1 + (BadGates == 0 ? 1 : 0) + (BulletsLeft * 3 >= BulletsCollected && BulletsCollected > 0 ? 1 : 0);
+}
