@@ -27,8 +27,9 @@ public class FightEndTests
         Assert.True(game.StepUntil(() => game.Runtime.Scene?.Name == "Level5" && game.Runtime.Scene.Find<Enemy>() is { CurrentHealth: <= 0 }, 60 * 120), "the boss never died");
         var machine = game.Runtime.Scene!.Find<GameManager>()!;
         Assert.Equal(GameState.Gameplay, machine.CurrentState);
-        // The death is reported 0.75 s after it; the win follows at once, not through any watch.
-        Assert.True(game.StepUntil(() => machine.CurrentState != GameState.Gameplay, 50), $"still {machine.CurrentState} a second after the boss died");
+        // The death is reported 0.75 s of game time after it (the death plays in slow motion, so
+        // some 1.6 s of frames); the win follows at once, not through the 3 s watch for a stall.
+        Assert.True(game.StepUntil(() => machine.CurrentState != GameState.Gameplay, 150), $"still {machine.CurrentState} well after the boss died");
         Assert.Equal(GameState.Win, machine.CurrentState);
     }
 

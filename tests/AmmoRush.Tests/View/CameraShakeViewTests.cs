@@ -57,7 +57,9 @@ public class CameraShakeViewTests
         Assert.True(during.Max() > 0.2f, $"the view hardly moved: at most {during.Max():F4}");
         Assert.True(during.Count(s => s > 0.01f) > 20, "the view was shaken for only a few frames");
 
-        game.Step(30); // the authored shake lasts 0.6 s
+        // The authored shake lasts 0.6 s of game time; a knock-out plays out in slow motion, which stretches it.
+        game.StepUntil(() => game.Runtime.Clock.TimeScale == 1f, 120);
+        game.Step(40);
         Assert.Same(live, game.Runtime.Scene!.Cameras.Live);
         Assert.True(Shaken(game) < 1e-3f, "the view kept shaking after the shake's time");
     }

@@ -19,6 +19,14 @@ public partial class Player
     /// <summary>How long the fight at the finish may go without a shot or a hit before it counts as lost.</summary>
     const float StallLimit = 3f;
 
+    // Feel: a burst block or the boss's death holds the game still for a moment, and the boss's
+    // death and a knock-out play out slowly. They change how time flows, never what happens.
+    const float BurstHitStop = 0.05f;
+    const float DeathSlowScale = 0.3f;
+    const float DeathSlowTime = 1.2f;
+    const float KnockOutSlowScale = 0.35f;
+    const float KnockOutSlowTime = 0.8f;
+
     float _stallTime;
 
     // Created once so that assigning them to every bullet and to the enemy allocates nothing.
@@ -111,15 +119,35 @@ public partial class Player
     {
         float damage = Format.RoundToInt(_temporaryDamageBoost);
         _stallTime = 0f;
-        if (other.GetComponent<Tower>() is { } tower) tower.TakeDamage(damage);
+        if (other.GetComponent<Tower>() is { } tower)
+        {
+            int standing = Standing(tower);
+            tower.TakeDamage(damage);
+            if (Standing(tower) < standing) Time.HitStop(BurstHitStop);
+        }
         else if (other.GetComponent<Enemy>() is { } enemy)
         {
             // A bullet fired while the aim was on the tower, or during the first second at the
             // finish, can be the one that kills the enemy; its death must still reach us, since
             // a dead enemy's collider is off and the aim never meets it again.
             enemy.OnDeathEvent = _onEnemyDeath ??= OnEnemyDied;
+            bool alive = enemy.CurrentHealth > 0;
             enemy.TakeDamage(damage);
+            if (alive && enemy.CurrentHealth <= 0)
+            {
+                Time.HitStop(BurstHitStop);
+                Time.SlowMotion(DeathSlowScale, DeathSlowTime);
+            }
         }
+    }
+
+    static int Standing(Tower tower)
+    {
+        int standing = 0;
+        var parts = tower.Parts;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i].Alive() && !parts[i].IsDestruct) standing++;
+        return standing;
     }
 
     /// <summary>The enemy died: pay five per bullet left, show it, and win — unless the level has already ended.</summary>
