@@ -188,6 +188,7 @@ public sealed class RaylibHost : IDisposable
                 run.AfterFrame?.Invoke(frameTime);
                 run.OnFrame?.Invoke(frames);
                 _haptics.Update(frameTime);
+                _audio?.Update();
                 bool last = run.MaxFrames is int m && frames >= m;
                 if (run.CaptureLastFrame && last)
                 {
