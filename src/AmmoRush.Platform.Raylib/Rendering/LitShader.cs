@@ -6,7 +6,9 @@ namespace AmmoRush.Platform.Raylib.Rendering;
 
 /// <summary>
 /// The one lit shader of the world, in a plain and an instanced variant: a soft warm sun with
-/// wrapped diffuse light, ambient light blended from the sky above and the ground below, the
+/// wrapped diffuse light, held back where the sun's depth map says something stands in its way
+/// (filtered over a few texels for soft edges), ambient light blended from the sky above and the
+/// ground below, a glossy highlight of the sun and a rim light as the material asks, the
 /// material's glow on top, and distance fog into the horizon colour. Lighting happens in the
 /// engine's own world space; only the view matrix knows that OpenGL is right-handed.
 /// </summary>
@@ -69,9 +71,9 @@ uniform mat4 worldToShadow;
 uniform vec3 shadowParams;
 out vec4 finalColor;
 
-// The share of sunlight that reaches this point: 1 lit, 0 in full shadow. Each of the 4 × 4
-// texels around the point is compared with the point's own depth and the answers are blended
-// by the point's place between them, which softens the edge over about two texels.
+// The share of sunlight that reaches this point: 1 lit, 0 in full shadow. Each of the 3 × 3
+// texels around the point is compared with the point's own depth and the answers are weighed
+// by how much of each a box two texels wide around the point covers, which softens the edge.
 float Sunlit(vec3 n)
 {
     if (shadowParams.y <= 0.0) return 1.0;
@@ -82,23 +84,24 @@ float Sunlit(vec3 n)
     float outside = max(edge.x, edge.y);
     if (outside >= 1.0 || p.z >= 1.0) return 1.0;
     float size = float(textureSize(shadowMap, 0).x);
-    vec2 texel = p.xy * size - 0.5;
-    vec2 base = floor(texel);
-    vec2 f = texel - base;
+    // Texel k covers [k, k + 1]; the box [t - 1, t + 1] around the point t overlaps three of them.
+    vec2 texel = p.xy * size;
+    vec2 base = floor(texel - 1.0);
+    vec2 f = texel - 1.0 - base;
     float depth = p.z - shadowParams.z;
-    // Per axis the four taps weigh (1 - f), 1, 1, f: a box three texels wide slid by f.
-    vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
-    vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+    // Per axis the three taps weigh (1 - f), 1, f: their overlaps with the box.
+    vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
+    vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
     float lit = 0.0;
-    for (int y = 0; y < 4; y++)
+    for (int y = 0; y < 3; y++)
     {
-        for (int x = 0; x < 4; x++)
+        for (int x = 0; x < 3; x++)
         {
-            float stored = texture(shadowMap, (base + vec2(x - 1, y - 1) + 0.5) / size).r;
+            float stored = texture(shadowMap, (base + vec2(x, y) + 0.5) / size).r;
             lit += (depth <= stored ? 1.0 : 0.0) * wx[x] * wy[y];
         }
     }
-    lit /= 9.0;
+    lit /= 4.0;
     // Near the edge of the map the shadows fade out instead of ending in a line.
     return mix(lit, 1.0, smoothstep(0.8, 1.0, outside));
 }

@@ -34,6 +34,9 @@ internal sealed partial class SceneRenderer : IDisposable
     WorldItem[] _queue = new WorldItem[64];
     int _queueCount;
     WorldView _view;
+
+    /// <summary>Meshes smaller than this (half the length of their scale) cast no shadow.</summary>
+    const float MinCasterRadius = 0.09f;
     /// <summary>This frame's shadow map, or null when blob shadows stand in.</summary>
     ShadowMap? _sun;
 
@@ -197,7 +200,8 @@ internal sealed partial class SceneRenderer : IDisposable
             return;
         }
         // Every opaque mesh casts: one out of sight (behind the camera, below the screen) still darkens what is seen.
-        bool casts = _sun is not null && _sun.Contains(node.Position, radius);
+        // Small parts (eyes, buckles, a gun's sight) cast shadows too small to see: they stay out of the depth pass.
+        bool casts = _sun is not null && radius >= MinCasterRadius && _sun.Contains(node.Position, radius);
         if (visible || casts) AddToBatch(mesh, MathF.Max(depth, 0f), visible, casts);
     }
 

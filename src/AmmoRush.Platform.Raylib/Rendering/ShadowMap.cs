@@ -21,7 +21,7 @@ internal sealed class ShadowMap : IDisposable
     public const int Size = 1024;
 
     /// <summary>How far along the view the shadows reach; beyond, the fog takes over.</summary>
-    public const float Reach = 48f;
+    public const float Reach = 40f;
 
     /// <summary>How high above the ground a caster may stand and still be in the map.</summary>
     public const float CasterHeight = 70f;
