@@ -197,7 +197,11 @@ public sealed class RaylibHost : IDisposable
     void Apply(Settings.PlayerSettings? settings)
     {
         if (settings is null) return;
-        if (_audio is not null) _audio.Volume = settings.EffectiveEffectsVolume;
+        if (_audio is not null)
+        {
+            _audio.Volume = settings.EffectiveEffectsVolume;
+            _audio.SetMusicVolume(settings.EffectiveMusicVolume);
+        }
         _haptics.PlayerAllows = settings.Vibration;
         _renderer.ShakeScale = settings.ShakeScale;
         _renderer.FlashScale = settings.FlashScale;
@@ -305,6 +309,7 @@ public sealed class RaylibHost : IDisposable
                 run.OnFrame?.Invoke(frames);
                 if (run.Notices?.Invoke() is { Count: > 0 } notices) _renderer.DrawNotices(notices, runtime.Screen);
                 _haptics.Update(frameTime);
+                _audio?.Update();
                 bool last = run.MaxFrames is int m && frames >= m;
                 if (run.Overlay is { QuitRequested: true } && !last)
                 {

@@ -147,4 +147,92 @@ public class SoundSynthTests
     {
         Assert.ThrowsAny<ArgumentException>(() => SoundSynth.Render("shot", 44100, 0.2f, pitch));
     }
+
+    [Theory]
+    [InlineData("shot")]
+    [InlineData("coin")]
+    [InlineData("break")]
+    [InlineData("fanfare")]
+    public void The_takes_of_a_voice_differ_but_keep_its_length_and_loudness(string voice)
+    {
+        var takes = Enumerable.Range(0, SoundSynth.Variants).Select(v => SoundSynth.Render(voice, 22050, 0.3f, 1f, v)).ToArray();
+
+        Assert.Equal(SoundSynth.Render(voice, 22050, 0.3f), takes[0]);
+        for (int i = 0; i < takes.Length; i++)
+        {
+            Assert.Equal(takes[0].Length, takes[i].Length);
+            Assert.Equal((int)(SoundSynth.Peak * short.MaxValue), takes[i].Max(s => System.Math.Abs((int)s)), 2f);
+            for (int j = 0; j < i; j++) Assert.False(takes[i].AsSpan().SequenceEqual(takes[j]), $"takes {j} and {i} of {voice} are the same");
+        }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(SoundSynth.Variants)]
+    public void A_take_outside_the_variants_is_refused(int variant)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Render("shot", 22050, 0.2f, 1f, variant));
+    }
+
+    [Fact]
+    public void The_music_is_a_seamless_loop_of_eight_bars_sounding_in_every_beat_and_quieter_than_the_effects()
+    {
+        const int rate = 22050;
+        var loop = SoundSynth.RenderMusic(rate);
+
+        Assert.Equal((int)MathF.Round(SoundSynth.MusicSeconds * rate), loop.Length);
+        Assert.Equal(16f, SoundSynth.MusicSeconds);
+        Assert.Equal(loop, SoundSynth.RenderMusic(rate));
+        int peak = loop.Max(s => System.Math.Abs((int)s));
+        Assert.InRange(peak, (int)(SoundSynth.MusicPeak * short.MaxValue) - 2, (int)(SoundSynth.MusicPeak * short.MaxValue) + 1);
+        Assert.True(peak < SoundSynth.Peak * short.MaxValue);
+        int beat = loop.Length / (SoundSynth.MusicBars * 4);
+        for (int b = 0; b < SoundSynth.MusicBars * 4; b++)
+        {
+            double energy = 0;
+            for (int i = b * beat; i < (b + 1) * beat; i++) energy += (double)loop[i] * loop[i];
+            double rms = System.Math.Sqrt(energy / beat) / short.MaxValue;
+            Assert.True(rms > 0.01, $"beat {b} is nearly silent (rms {rms:F4})");
+        }
+        // Where the loop joins, the step from its last sample to its first is no bigger than the
+        // steps inside it: nothing clicks at the seam.
+        int largestStep = 0;
+        for (int i = 1; i < loop.Length; i++) largestStep = System.Math.Max(largestStep, System.Math.Abs(loop[i] - loop[i - 1]));
+        Assert.True(System.Math.Abs(loop[0] - loop[^1]) <= largestStep, $"seam step {System.Math.Abs(loop[0] - loop[^1])}, largest inside {largestStep}");
+        Assert.True(System.Math.Abs(loop[0] - loop[^1]) < short.MaxValue / 8);
+    }
+
+    [Fact]
+    public void Each_play_varies_its_take_volume_and_pitch_within_bounds()
+    {
+        var random = new Random(3);
+        var variants = new HashSet<int>();
+        var volumes = new HashSet<float>();
+        for (int i = 0; i < 300; i++)
+        {
+            float volume = 0.5f, pitch = 1.2f;
+            RaylibAudio.Vary(random, ref volume, ref pitch, out int variant);
+            Assert.InRange(variant, 0, SoundSynth.Variants - 1);
+            Assert.InRange(volume, 0.5f * (1f - RaylibAudio.VolumeVariety), 0.5f);
+            Assert.InRange(pitch, 1.2f * (1f - RaylibAudio.PitchVariety), 1.2f * (1f + RaylibAudio.PitchVariety));
+            variants.Add(variant);
+            volumes.Add(volume);
+        }
+        Assert.Equal(SoundSynth.Variants, variants.Count);
+        Assert.True(volumes.Count > 100);
+    }
+
+    [Theory]
+    [InlineData(RaylibAudio.MaxDevicePitch)]
+    [InlineData(RaylibAudio.MinPitch)]
+    public void Varied_pitch_stays_within_what_the_device_is_asked_for(float pitch)
+    {
+        var random = new Random(5);
+        for (int i = 0; i < 200; i++)
+        {
+            float volume = 1f, p = pitch;
+            RaylibAudio.Vary(random, ref volume, ref p, out _);
+            Assert.InRange(p, RaylibAudio.MinPitch, RaylibAudio.MaxDevicePitch);
+        }
+    }
 }

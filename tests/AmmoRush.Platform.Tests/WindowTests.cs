@@ -2,6 +2,7 @@ using System.Numerics;
 using AmmoRush.Engine;
 using AmmoRush.Engine.Audio;
 using AmmoRush.Engine.Input;
+using AmmoRush.Engine.Platform;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
 using AmmoRush.Platform.Raylib;
@@ -238,6 +239,78 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         audio.Play(new AudioClip { Voice = "no-such-voice" }, 1f, 1f);
         Assert.Equal(before + SoundSynth.Voices.Count * (RaylibAudio.VoicesPerClip + 2) + 1, audio.PlayCount);
         Assert.Contains(_window.LogLines, line => line.Contains("no-such-voice"));
+    }
+
+    [DisplayFact]
+    public void The_music_streams_through_the_device_at_its_own_volume_until_stopped()
+    {
+        using var runtime = LoadTestScene();
+        var audio = Assert.IsType<RaylibAudio>(_window.Host.Audio);
+        _window.Host.Run(runtime, Frames(1));
+        if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is not null)
+            Assert.True(audio.DeviceReady, "the audio device did not open on the null ALSA device");
+        if (!audio.DeviceReady) return;
+        IAudioOutput output = audio;
+
+        output.SetMusicVolume(0.3f);
+        output.PlayMusic(new AudioClip { Voice = SoundSynth.MusicVoice });
+        long fed = audio.MusicBlocksFed;
+        // The loop renders on a worker; the stream is fed once it is ready, a block at a time, as it plays.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (audio.MusicBlocksFed < fed + 3 && waited.Elapsed < TimeSpan.FromSeconds(20)) _window.Host.Run(runtime, Frames(10));
+
+        Assert.True(audio.MusicPlaying);
+        Assert.True(audio.MusicBlocksFed >= fed + 3, $"blocks fed: {audio.MusicBlocksFed - fed}");
+        // Effects at full volume leave the music's volume alone; the music's volume is clamped.
+        audio.Play(new AudioClip { Voice = "shot" }, 1f, 1f);
+        Assert.Equal(0.3f, audio.MusicVolume);
+        output.SetMusicVolume(7f);
+        Assert.Equal(1f, audio.MusicVolume);
+        output.SetMusicVolume(float.NaN);
+        Assert.Equal(0f, audio.MusicVolume);
+
+        output.StopMusic();
+        long stopped = audio.MusicBlocksFed;
+        _window.Host.Run(runtime, Frames(30));
+        Assert.False(audio.MusicPlaying);
+        Assert.Equal(stopped, audio.MusicBlocksFed);
+        output.SetMusicVolume(1f);
+    }
+
+    [DisplayFact]
+    public void The_sun_casts_a_shadow_that_darkens_the_track_beside_a_caster()
+    {
+        using var runtime = LoadTestScene();
+        var renderer = _window.Host.Renderer;
+        Assert.True(renderer.ShadowMapValid, "the depth map for the sun's shadows did not work");
+        var scene = runtime.Scene!;
+        // A tall post on the track; the sun shines down, forwards and to the left, so its shadow
+        // falls on the track ahead of it and to its left.
+        var post = scene.CreateObject("post");
+        post.Node.Position = new Vector3(1.5f, 1.5f, 6f);
+        post.Node.LocalScale = new Vector3(0.6f, 3f, 0.6f);
+        post.AddComponent<AmmoRush.Engine.Rendering.MeshRenderer>();
+        var sun = System.Numerics.Vector3.Normalize(new Vector3(-0.35f, -0.85f, 0.4f));
+        // Where a ray from the sun through the post's middle meets the track's top (y = 0).
+        var middle = new Vector3(1.5f, 1.5f, 6f);
+        var onTrack = middle + sun * (middle.Y / -sun.Y);
+        // A point of the track as far from the post but on its sunny side.
+        var lit = new Vector3(middle.X + (middle.X - onTrack.X), 0f, onTrack.Z);
+
+        renderer.UseShadowMap = false;
+        var without = _window.Host.Run(runtime, Frames(2, capture: true)).LastFrame!;
+        renderer.UseShadowMap = true;
+        var with = _window.Host.Run(runtime, Frames(2, capture: true)).LastFrame!;
+
+        int Brightness((byte R, byte G, byte B, byte A) c) => c.R + c.G + c.B;
+        var (sx, sy) = Project(scene, onTrack, with.Height);
+        var (lx, ly) = Project(scene, lit, with.Height);
+        var shaded = with.GetPixel(sx, sy);
+        Assert.True(IsTrack(without.GetPixel(sx, sy)), $"the track at the shadow's place without shadows is {without.GetPixel(sx, sy)}");
+        Assert.True(Brightness(shaded) < Brightness(without.GetPixel(sx, sy)) - 90, $"shadow {shaded} vs unshadowed {without.GetPixel(sx, sy)}");
+        Assert.True(Brightness(with.GetPixel(lx, ly)) > Brightness(shaded) + 90, $"lit side {with.GetPixel(lx, ly)} vs shadow {shaded}");
+        // The sunny side looks the same with and without the shadow map.
+        Assert.InRange(Brightness(with.GetPixel(lx, ly)) - Brightness(without.GetPixel(lx, ly)), -12, 12);
     }
 
     [DisplayFact]

@@ -8,7 +8,7 @@ namespace AmmoRush.Engine.Audio;
 /// </summary>
 public sealed class AudioClip : DataAsset
 {
-    /// <summary>The synthesised voice: "shot", "pickup", "coin", "whoosh", "break", "knockout", "fanfare", "loss", "click".</summary>
+    /// <summary>The synthesised voice: "shot", "pickup", "coin", "whoosh", "break", "knockout", "fanfare", "loss", "click"; or "music", the loop played under the game.</summary>
     [Authored] public string Voice = "click";
     [Authored] public float Duration = 0.2f;
     [Authored] public float BasePitch = 1f;

@@ -1,10 +1,12 @@
+using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 
 namespace AmmoRush.Engine.Rendering;
 
 /// <summary>
-/// How a mesh's surface looks: a base colour, a glow that ignores lighting, and how it blends.
+/// How a mesh's surface looks: a base colour, a glow that ignores lighting, how glossy it is,
+/// a rim of light around its outline, and how it blends.
 /// Shared by every renderer that references the asset; code may also make one with
 /// <c>new Material { Colour = ... }</c> and assign it to a single renderer.
 /// </summary>
@@ -15,6 +17,19 @@ public sealed class Material : DataAsset
 
     /// <summary>Light the surface gives off itself, added after lighting; black for none.</summary>
     [Authored] public Colour Emission = Colour.Black;
+
+    /// <summary>
+    /// How strongly the surface mirrors the sun as a bright highlight: 0 (matte, the default) to
+    /// 1 (polished metal). Higher values also make the highlight smaller and sharper.
+    /// </summary>
+    [AuthoredRange(0, 1)]
+    [Authored] public float Shine;
+
+    /// <summary>
+    /// Light added where the surface turns away from the viewer, outlining its silhouette
+    /// (a glow around coins and gates); black for none.
+    /// </summary>
+    [Authored] public Colour Rim = Colour.Black;
 
     /// <summary>Blends with what is behind by the colour's alpha instead of drawing opaque.</summary>
     [Authored] public bool Transparent;

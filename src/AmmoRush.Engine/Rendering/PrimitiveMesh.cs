@@ -17,4 +17,6 @@ public enum PrimitiveMesh
     Cone,
     /// <summary>Flat in x and z, facing up.</summary>
     Plane,
+    /// <summary>A box with rounded edges and corners; the rounding is a fifth of each side, so it stretches with the scale.</summary>
+    RoundedBox,
 }

@@ -5,7 +5,7 @@ namespace AmmoRush.Platform.Raylib.Audio;
 /// ships. Each voice is a short recipe stretched over the clip's duration; the result is mono
 /// 16-bit PCM, peak-normalised below full scale and faded at both ends so it never clicks.
 /// </summary>
-public static class SoundSynth
+public static partial class SoundSynth
 {
     /// <summary>The voices <see cref="Render"/> knows, as named by the clips.</summary>
     public static IReadOnlyList<string> Voices { get; } = new[] { "shot", "pickup", "coin", "whoosh", "break", "knockout", "fanfare", "loss", "click" };
@@ -21,6 +21,12 @@ public static class SoundSynth
 
     public static bool IsVoice(string? voice) => voice is not null && Array.IndexOf((string[])Voices, voice) >= 0;
 
+    /// <summary>How many takes of each voice <see cref="Render"/> makes: each with its own noise and a slightly different tuning, so repeats never sound copied.</summary>
+    public const int Variants = 3;
+
+    /// <summary>How far apart in tuning the takes lie, as a share of the pitch per take.</summary>
+    public const float VariantDetune = 0.018f;
+
     /// <summary>
     /// Renders <paramref name="voice"/> lasting <paramref name="duration"/> seconds at
     /// <paramref name="sampleRate"/> samples per second, played <paramref name="pitch"/> times as
@@ -29,15 +35,16 @@ public static class SoundSynth
     /// out instead of folding back. A voice whose every tone is left out renders silence.
     /// </summary>
     /// <exception cref="ArgumentException">The voice is unknown, or the rate, duration or pitch is not positive.</exception>
-    public static short[] Render(string voice, int sampleRate, float duration, float pitch = 1f)
+    public static short[] Render(string voice, int sampleRate, float duration, float pitch = 1f, int variant = 0)
     {
+        if ((uint)variant >= Variants) throw new ArgumentOutOfRangeException(nameof(variant), variant, $"The variant must lie in 0 to {Variants - 1}.");
         if (sampleRate < 8000 || sampleRate > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must lie in 8000 to 192000.");
         if (!(duration > 0f) || !float.IsFinite(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "The duration must be a finite number above 0.");
         if (!(pitch > 0f) || !float.IsFinite(pitch)) throw new ArgumentOutOfRangeException(nameof(pitch), pitch, "The pitch must be a finite number above 0.");
         duration = MathF.Min(duration, MaxDuration) / pitch;
         int n = System.Math.Max(1, (int)MathF.Round(duration * sampleRate));
         var buffer = new float[n];
-        var ctx = new Context(buffer, sampleRate, pitch);
+        var ctx = new Context(buffer, sampleRate, pitch, variant);
         switch (voice)
         {
             case "shot": Shot(ctx); break;
@@ -63,14 +70,19 @@ public static class SoundSynth
         public readonly float Pitch;
         /// <summary>The highest tone frequency rendered.</summary>
         public readonly float Limit;
-        uint _noise = 0x9E3779B9u;
+        /// <summary>The take's tuning: every tone this many times higher, time unchanged.</summary>
+        public readonly float Detune;
+        uint _noise;
 
-        public Context(float[] buffer, int rate, float pitch)
+        public Context(float[] buffer, int rate, float pitch, int variant = 0)
         {
             Buffer = buffer;
             Rate = rate;
             Pitch = pitch;
             Limit = MathF.Min(AudibleLimit, rate * 0.45f);
+            // Take 0 is in tune; the others lie either side of it.
+            Detune = 1f + VariantDetune * (variant == 0 ? 0 : variant % 2 == 1 ? (variant + 1) / 2 : -(variant / 2));
+            _noise = 0x9E3779B9u + (uint)variant * 0x6A09E667u;
         }
 
         /// <summary>Samples per second of the voice's own time: short events (a thump, a tick) last this many samples per second.</summary>
@@ -110,7 +122,7 @@ public static class SoundSynth
         for (int i = 0; i < length; i++)
         {
             float t = i / (float)length;
-            float f = f0 * MathF.Pow(f1 / f0, t) * c.Pitch;
+            float f = f0 * MathF.Pow(f1 / f0, t) * c.Pitch * c.Detune;
             phase += f / c.Rate;
             if (f < c.Limit) c.Buffer[start + i] += wave(phase) * Decay(t, 0.02f, decayRate) * gain;
         }
@@ -118,10 +130,14 @@ public static class SoundSynth
 
     // ---- voices ----
 
-    /// <summary>A sharp crack: a noise burst over a falling square tone.</summary>
+    /// <summary>
+    /// A gunshot in three layers: a bright click of noise at the very start, the crack of a
+    /// falling square tone over filtered noise, and a low thump of a falling sine for body.
+    /// </summary>
     static void Shot(Context c)
     {
-        Glide(c, 0, c.Length, 1100f, 180f, Square, 0.35f, 6f);
+        Glide(c, 0, c.Length, 1100f, 180f, Square, 0.3f, 6f);
+        Glide(c, 0, c.Length / 2, 160f, 55f, Sine, 0.7f, 5f);
         float low = 0f;
         for (int i = 0; i < c.Length; i++)
         {
@@ -129,17 +145,27 @@ public static class SoundSynth
             low += (c.Noise() - low) * 0.35f;
             c.Buffer[i] += low * Decay(t, 0.002f, 9f);
         }
+        int click = System.Math.Min(c.Length, c.TimeRate / 800 + 1);
+        for (int i = 0; i < click; i++) c.Buffer[i] += c.Noise() * 0.8f * (1f - i / (float)click);
     }
 
-    /// <summary>A bright blip that rises an octave.</summary>
-    static void Pickup(Context c) => Glide(c, 0, c.Length, 660f, 1320f, Sine, 1f, 3.5f);
+    /// <summary>A bright blip that rises an octave, with a sparkle a fifth above it that comes in a moment later.</summary>
+    static void Pickup(Context c)
+    {
+        Glide(c, 0, c.Length, 660f, 1320f, Sine, 1f, 3.5f);
+        Glide(c, 0, c.Length, 1320f, 2640f, Triangle, 0.18f, 4f);
+        int late = c.Length / 3;
+        Glide(c, late, c.Length - late, 1980f, 1980f, Sine, 0.3f, 5f);
+    }
 
-    /// <summary>Two quick square notes, the second a fourth above.</summary>
+    /// <summary>Two quick square notes, the second a fourth above, over a ringing bell tone that shimmers.</summary>
     static void Coin(Context c)
     {
         int first = c.Length / 4;
-        Glide(c, 0, first, 988f, 988f, Square, 0.5f, 1.5f);
-        Glide(c, first, c.Length - first, 1319f, 1319f, Square, 0.5f, 3.5f);
+        Glide(c, 0, first, 988f, 988f, Square, 0.45f, 1.5f);
+        Glide(c, first, c.Length - first, 1319f, 1319f, Square, 0.45f, 3.5f);
+        Glide(c, first, c.Length - first, 2638f, 2638f, Sine, 0.25f, 2.5f);
+        Glide(c, first, c.Length - first, 3957f * 1.003f, 3957f * 1.003f, Sine, 0.12f, 3f);
     }
 
     /// <summary>Air rushing past: noise through a resonant filter sweeping up and down, swelling in the middle.</summary>
@@ -160,7 +186,7 @@ public static class SoundSynth
         }
     }
 
-    /// <summary>A crunch: crackling noise bursts over a short low thud.</summary>
+    /// <summary>A crunch: crackling noise bursts over a short low thud, then small bits of debris ticking down.</summary>
     static void Break(Context c)
     {
         Glide(c, 0, c.Length / 2, 180f, 60f, Sine, 0.8f, 5f);
@@ -173,6 +199,14 @@ public static class SoundSynth
             low += (c.Noise() - low) * 0.5f;
             c.Buffer[i] += low * crackle * Decay(t, 0.003f, 5f) * 0.9f;
         }
+        // Debris: a few short high ticks scattered over the second half, each quieter than the last.
+        int tick = System.Math.Max(1, c.TimeRate / 300);
+        for (int k = 0; k < 5; k++)
+        {
+            int at = c.Length / 2 + (int)((0.5f + 0.5f * c.Noise()) * c.Length * 0.45f);
+            float gain = 0.35f * (1f - k * 0.15f);
+            for (int i = 0; i < tick && at + i < c.Length; i++) c.Buffer[at + i] += c.Noise() * gain * (1f - i / (float)tick);
+        }
     }
 
     /// <summary>A heavy punch: a deep falling sine with a thump of noise on top.</summary>
@@ -184,7 +218,7 @@ public static class SoundSynth
         for (int i = 0; i < thump; i++) c.Buffer[i] += c.Noise() * (1f - i / (float)thump) * 0.6f;
     }
 
-    /// <summary>A rising major arpeggio that ends on a held chord.</summary>
+    /// <summary>A rising major arpeggio over a bass note that ends on a held chord.</summary>
     static void Fanfare(Context c)
     {
         float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
@@ -194,6 +228,7 @@ public static class SoundSynth
             Glide(c, k * step, step * 2, notes[k], notes[k], Triangle, 0.45f, 3f);
             Glide(c, k * step, step * 2, notes[k] * 2f, notes[k] * 2f, Sine, 0.1f, 3f);
         }
+        Glide(c, 0, c.Length, 130.81f, 130.81f, Triangle, 0.35f, 1.5f);
         int chord = (notes.Length - 1) * step;
         for (int k = 0; k < notes.Length; k++)
             Glide(c, chord, c.Length - chord, notes[k], notes[k], Triangle, 0.3f, 2f);

@@ -6,7 +6,9 @@ namespace AmmoRush.Platform.Raylib.Rendering;
 
 /// <summary>
 /// The one lit shader of the world, in a plain and an instanced variant: a soft warm sun with
-/// wrapped diffuse light, ambient light blended from the sky above and the ground below, the
+/// wrapped diffuse light, held back where the sun's depth map says something stands in its way
+/// (filtered over a few texels for soft edges), ambient light blended from the sky above and the
+/// ground below, a glossy highlight of the sun and a rim light as the material asks, the
 /// material's glow on top, and distance fog into the horizon colour. Lighting happens in the
 /// engine's own world space; only the view matrix knows that OpenGL is right-handed.
 /// </summary>
@@ -30,11 +32,14 @@ void main()
 }";
 
     // raylib feeds each instance's model matrix through the attribute at the model-matrix
-    // location and sets mvp to view × projection for instanced draws.
+    // location and sets mvp to view × projection for instanced draws. It leaves that attribute
+    // bound in the mesh's vertex array after the draw, so every instanced shader puts the matrix
+    // at the same fixed location, clear of raylib's own attributes: otherwise the shadow pass
+    // could leave a mesh's normals pointing at its freed instance buffer.
     const string InstancedVertex = Header + @"
 in vec3 vertexPosition;
 in vec3 vertexNormal;
-in mat4 instanceTransform;
+layout(location = 10) in mat4 instanceTransform;
 uniform mat4 mvp;
 out vec3 fragPosition;
 out vec3 fragNormal;
@@ -51,6 +56,8 @@ in vec3 fragPosition;
 in vec3 fragNormal;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
+uniform float shine;
+uniform vec3 rim;
 uniform vec3 sunDirection;
 uniform vec3 sunColour;
 uniform vec3 skyAmbient;
@@ -58,14 +65,67 @@ uniform vec3 groundAmbient;
 uniform vec3 fogColour;
 uniform vec2 fogRange;
 uniform vec3 viewPosition;
+uniform sampler2D shadowMap;
+uniform mat4 worldToShadow;
+// x: a texel's side in world units, y: how dark full shadow is (0 turns shadows off), z: depth bias
+uniform vec3 shadowParams;
 out vec4 finalColor;
+
+// The share of sunlight that reaches this point: 1 lit, 0 in full shadow. Each of the 3 × 3
+// texels around the point is compared with the point's own depth and the answers are weighed
+// by how much of each a box two texels wide around the point covers, which softens the edge.
+float Sunlit(vec3 n)
+{
+    if (shadowParams.y <= 0.0) return 1.0;
+    // Pushing the point out along its normal keeps a surface from shadowing itself.
+    vec4 clip = worldToShadow * vec4(fragPosition + n * shadowParams.x * 1.5, 1.0);
+    vec3 p = clip.xyz * 0.5 + 0.5;
+    vec2 edge = abs(p.xy - 0.5) * 2.0;
+    float outside = max(edge.x, edge.y);
+    if (outside >= 1.0 || p.z >= 1.0) return 1.0;
+    float size = float(textureSize(shadowMap, 0).x);
+    // Texel k covers [k, k + 1]; the box [t - 1, t + 1] around the point t overlaps three of them.
+    vec2 texel = p.xy * size;
+    vec2 base = floor(texel - 1.0);
+    vec2 f = texel - 1.0 - base;
+    float depth = p.z - shadowParams.z;
+    // Per axis the three taps weigh (1 - f), 1, f: their overlaps with the box.
+    vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
+    vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
+    float lit = 0.0;
+    for (int y = 0; y < 3; y++)
+    {
+        for (int x = 0; x < 3; x++)
+        {
+            float stored = texture(shadowMap, (base + vec2(x, y) + 0.5) / size).r;
+            lit += (depth <= stored ? 1.0 : 0.0) * wx[x] * wy[y];
+        }
+    }
+    lit /= 4.0;
+    // Near the edge of the map the shadows fade out instead of ending in a line.
+    return mix(lit, 1.0, smoothstep(0.8, 1.0, outside));
+}
+
 void main()
 {
     vec3 n = normalize(fragNormal);
+    vec3 toView = normalize(viewPosition - fragPosition);
+    float sunlit = mix(1.0, Sunlit(n), shadowParams.y);
     // Wrapped diffuse: the shadowed side still gets a little sun, which keeps shapes soft.
-    float sun = clamp((dot(n, -sunDirection) + 0.35) / 1.35, 0.0, 1.0);
+    float sun = clamp((dot(n, -sunDirection) + 0.35) / 1.35, 0.0, 1.0) * sunlit;
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec3 colour = colDiffuse.rgb * (ambient + sunColour * sun) + emission;
+    // A glossy surface mirrors the sun (Blinn-Phong): the glossier, the smaller and brighter the spot.
+    if (shine > 0.0)
+    {
+        vec3 halfway = normalize(toView - sunDirection);
+        float power = mix(12.0, 90.0, shine);
+        float highlight = pow(max(dot(n, halfway), 0.0), power) * (0.4 + 2.2 * shine) * sunlit;
+        colour += sunColour * highlight * step(0.0, dot(n, -sunDirection));
+    }
+    // A rim of light where the surface turns away from the viewer outlines the shape.
+    float grazing = 1.0 - max(dot(n, toView), 0.0);
+    colour += rim * grazing * grazing * grazing;
     float distance = length(fragPosition - viewPosition);
     float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
     fog = fog * fog * (3.0 - 2.0 * fog);
@@ -76,47 +136,71 @@ void main()
     public readonly Shader Instanced;
     public Material PlainMaterial;
     public Material InstancedMaterial;
-    readonly int _plainEmission;
-    readonly int _instancedEmission;
-    readonly int[] _plainFrame;
-    readonly int[] _instancedFrame;
+    readonly Locations _plainAt;
+    readonly Locations _instancedAt;
+
+    /// <summary>Where one variant keeps its uniforms.</summary>
+    sealed class Locations
+    {
+        public readonly int Emission, Shine, Rim, WorldToShadow, ShadowParams;
+        public readonly int[] Frame;
+
+        public Locations(Shader shader)
+        {
+            Emission = GetShaderLocation(shader, "emission");
+            Shine = GetShaderLocation(shader, "shine");
+            Rim = GetShaderLocation(shader, "rim");
+            WorldToShadow = GetShaderLocation(shader, "worldToShadow");
+            ShadowParams = GetShaderLocation(shader, "shadowParams");
+            Frame = new int[FrameUniforms.Length];
+            for (int i = 0; i < Frame.Length; i++) Frame[i] = GetShaderLocation(shader, FrameUniforms[i]);
+        }
+    }
 
     static readonly string[] FrameUniforms = { "sunDirection", "sunColour", "skyAmbient", "groundAmbient", "fogColour", "fogRange", "viewPosition" };
+
+    /// <summary>How dark full shadow is: the share of the sun's light it takes away.</summary>
+    public const float ShadowStrength = 0.72f;
 
     public unsafe LitShader()
     {
         Plain = LoadShaderFromMemory(PlainVertex, Fragment);
         Instanced = LoadShaderFromMemory(InstancedVertex, Fragment);
         Instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Instanced, "instanceTransform");
-        _plainEmission = GetShaderLocation(Plain, "emission");
-        _instancedEmission = GetShaderLocation(Instanced, "emission");
-        _plainFrame = Locations(Plain);
-        _instancedFrame = Locations(Instanced);
+        _plainAt = new Locations(Plain);
+        _instancedAt = new Locations(Instanced);
         PlainMaterial = LoadMaterialDefault();
         PlainMaterial.Shader = Plain;
         InstancedMaterial = LoadMaterialDefault();
         InstancedMaterial.Shader = Instanced;
     }
 
-    static int[] Locations(Shader shader)
-    {
-        var locations = new int[FrameUniforms.Length];
-        for (int i = 0; i < locations.Length; i++) locations[i] = GetShaderLocation(shader, FrameUniforms[i]);
-        return locations;
-    }
-
     /// <summary>True when both variants compiled; otherwise raylib falls back to its default shader.</summary>
     public bool Valid => IsShaderValid(Plain) && IsShaderValid(Instanced);
 
-    /// <summary>Sets the frame's light and the viewer's position on both variants.</summary>
-    public void SetFrame(Vector3 viewPosition)
+    /// <summary>
+    /// Lets both variants read <paramref name="map"/>: raylib binds a material's map textures to
+    /// the texture unit of their slot for each draw, so the depth map rides in the occlusion slot.
+    /// </summary>
+    public unsafe void UseShadowMap(ShadowMap map)
     {
-        SetFrame(Plain, _plainFrame, viewPosition);
-        SetFrame(Instanced, _instancedFrame, viewPosition);
+        foreach (var (shader, material) in new[] { (Plain, PlainMaterial), (Instanced, InstancedMaterial) })
+        {
+            shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(shader, "shadowMap");
+            material.Maps[(int)MaterialMapIndex.Occlusion].Texture = map.Texture;
+        }
     }
 
-    static void SetFrame(Shader shader, int[] at, Vector3 viewPosition)
+    /// <summary>Sets the frame's light, the viewer's position and the shadows (none when <paramref name="shadows"/> is null) on both variants.</summary>
+    public void SetFrame(Vector3 viewPosition, ShadowMap? shadows)
     {
+        SetFrame(Plain, _plainAt, viewPosition, shadows);
+        SetFrame(Instanced, _instancedAt, viewPosition, shadows);
+    }
+
+    static void SetFrame(Shader shader, Locations locations, Vector3 viewPosition, ShadowMap? shadows)
+    {
+        var at = locations.Frame;
         SetShaderValue(shader, at[0], Palette.SunDirection, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at[1], Palette.SunColour, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at[2], Palette.SkyAmbient, ShaderUniformDataType.Vec3);
@@ -124,21 +208,28 @@ void main()
         SetShaderValue(shader, at[4], Palette.Fog, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at[5], new Vector2(Palette.FogStart, Palette.FogEnd), ShaderUniformDataType.Vec2);
         SetShaderValue(shader, at[6], viewPosition, ShaderUniformDataType.Vec3);
+        if (shadows is null)
+        {
+            SetShaderValue(shader, locations.ShadowParams, Vector3.Zero, ShaderUniformDataType.Vec3);
+            return;
+        }
+        // raylib's matrices are the transpose of System.Numerics' (column vectors).
+        SetShaderValueMatrix(shader, locations.WorldToShadow, Matrix4x4.Transpose(shadows.WorldToClip));
+        // A bias of about two texels of depth slope keeps lit surfaces from speckling.
+        float bias = shadows.TexelWorld * 2f / shadows.DepthRange;
+        SetShaderValue(shader, locations.ShadowParams, new Vector3(shadows.TexelWorld, ShadowStrength, bias), ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Sets the colour and glow of the next draws of <paramref name="instanced"/> or plain meshes.</summary>
-    public unsafe void SetSurface(bool instanced, Color colour, Vector3 emission)
+    /// <summary>Sets the colour, glow, gloss and rim light of the next draws of <paramref name="instanced"/> or plain meshes.</summary>
+    public unsafe void SetSurface(bool instanced, Color colour, Vector3 emission, float shine, Vector3 rim)
     {
-        if (instanced)
-        {
-            InstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-            SetShaderValue(Instanced, _instancedEmission, emission, ShaderUniformDataType.Vec3);
-        }
-        else
-        {
-            PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-            SetShaderValue(Plain, _plainEmission, emission, ShaderUniformDataType.Vec3);
-        }
+        var shader = instanced ? Instanced : Plain;
+        var at = instanced ? _instancedAt : _plainAt;
+        if (instanced) InstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+        else PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+        SetShaderValue(shader, at.Emission, emission, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at.Shine, shine, ShaderUniformDataType.Float);
+        SetShaderValue(shader, at.Rim, rim, ShaderUniformDataType.Vec3);
     }
 
     public unsafe void Dispose()

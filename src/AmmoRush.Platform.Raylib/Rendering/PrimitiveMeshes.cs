@@ -25,24 +25,29 @@ internal sealed class PrimitiveMeshes : IDisposable
     /// is drawn from a coarse mesh: software rasterisers are bound by triangles, and far bullets
     /// look the same with a fifth of them.
     /// </summary>
-    public const float CoarseBelow = 0.1f;
+    public const float CoarseBelow = 0.05f;
 
-    readonly UnitMesh[] _fine = new UnitMesh[6];
-    readonly UnitMesh[] _coarse = new UnitMesh[6];
+    /// <summary>The rounding of a rounded box's edges, as a share of the unit box's side.</summary>
+    public const float RoundedBoxRadius = 0.2f;
+
+    readonly UnitMesh[] _fine = new UnitMesh[7];
+    readonly UnitMesh[] _coarse = new UnitMesh[7];
     readonly Dictionary<int, UnitMesh> _capsules = new();
 
     public PrimitiveMeshes()
     {
         _fine[(int)PrimitiveMesh.Cube] = _coarse[(int)PrimitiveMesh.Cube] = Fit(GenMeshCube(1f, 1f, 1f), (int)PrimitiveMesh.Cube);
         _fine[(int)PrimitiveMesh.Plane] = _coarse[(int)PrimitiveMesh.Plane] = Fit(GenMeshPlane(1f, 1f, 1, 1), (int)PrimitiveMesh.Plane);
-        _fine[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 10, 16), (int)PrimitiveMesh.Sphere);
-        _coarse[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 5, 8), (int)PrimitiveMesh.Sphere + CoarseKeyOffset);
+        _fine[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 12, 18), (int)PrimitiveMesh.Sphere);
+        _coarse[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 6, 10), (int)PrimitiveMesh.Sphere + CoarseKeyOffset);
         _fine[(int)PrimitiveMesh.Cylinder] = Fit(GenMeshCylinder(0.5f, 1f, 16), (int)PrimitiveMesh.Cylinder);
         _coarse[(int)PrimitiveMesh.Cylinder] = Fit(GenMeshCylinder(0.5f, 1f, 8), (int)PrimitiveMesh.Cylinder + CoarseKeyOffset);
         _fine[(int)PrimitiveMesh.Cone] = Fit(GenMeshCone(0.5f, 1f, 16), (int)PrimitiveMesh.Cone);
         _coarse[(int)PrimitiveMesh.Cone] = Fit(GenMeshCone(0.5f, 1f, 8), (int)PrimitiveMesh.Cone + CoarseKeyOffset);
         _fine[(int)PrimitiveMesh.Capsule] = Capsule(10, coarse: false);
         _coarse[(int)PrimitiveMesh.Capsule] = Capsule(10, coarse: true);
+        _fine[(int)PrimitiveMesh.RoundedBox] = RoundedBox(3, (int)PrimitiveMesh.RoundedBox);
+        _coarse[(int)PrimitiveMesh.RoundedBox] = RoundedBox(1, (int)PrimitiveMesh.RoundedBox + CoarseKeyOffset);
     }
 
     /// <summary>The mesh that draws <paramref name="kind"/> at a node of world scale <paramref name="scale"/>, <paramref name="distance"/> from the camera.</summary>
@@ -79,8 +84,9 @@ internal sealed class PrimitiveMeshes : IDisposable
     /// <summary>A capsule (coarse: fewer rings and slices) one unit wide and <paramref name="tenths"/>/10 units tall (hemispheres of radius 0.5 on a cylinder), wound like raylib's shapes.</summary>
     static unsafe UnitMesh Capsule(int tenths, bool coarse)
     {
-        int rings = coarse ? 1 : 5;
-        int slices = coarse ? 8 : 16;
+        // Two rings per end even when coarse: one ring makes a capsule read as a diamond.
+        int rings = coarse ? 2 : 5;
+        int slices = coarse ? 10 : 16;
         const float r = 0.5f;
         float height = tenths / 10f;
         float half = MathF.Max(0f, height * 0.5f - r);
@@ -126,6 +132,99 @@ internal sealed class PrimitiveMeshes : IDisposable
         }
         UploadMesh(ref mesh, false);
         return Fit(mesh, CapsuleKeyBase + tenths + (coarse ? CoarseKeyOffset : 0));
+    }
+
+    /// <summary>
+    /// A unit box whose edges and corners are rounded by <see cref="RoundedBoxRadius"/>: a grid
+    /// on each face, flat in the middle and with <paramref name="bands"/> rows of quads across
+    /// each rounded edge, each point pushed onto the rounded surface around the inner box.
+    /// </summary>
+    internal static unsafe UnitMesh RoundedBox(int bands, int key)
+    {
+        var coords = RoundedBoxCoordinates(bands);
+        int n = coords.Length;
+        int perFace = n * n;
+        var mesh = new Mesh { VertexCount = perFace * 6, TriangleCount = (n - 1) * (n - 1) * 2 * 6 };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var vertices = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var uvs = mesh.TexCoordsAs<Vector2>();
+        var indices = mesh.IndicesAs<ushort>();
+        int t = 0;
+        for (int face = 0; face < 6; face++)
+        {
+            int axis = face / 2;
+            float side = (face & 1) == 0 ? 0.5f : -0.5f;
+            for (int a = 0; a < n; a++)
+            {
+                for (int b = 0; b < n; b++)
+                {
+                    var p = FacePoint(axis, side, coords[a], coords[b]);
+                    RoundedBoxSurface(p, out var position, out var normal);
+                    int v = face * perFace + a * n + b;
+                    vertices[v] = position;
+                    normals[v] = normal;
+                    uvs[v] = new Vector2(a / (float)(n - 1), b / (float)(n - 1));
+                }
+            }
+            for (int a = 0; a < n - 1; a++)
+            {
+                for (int b = 0; b < n - 1; b++)
+                {
+                    int i0 = face * perFace + a * n + b, i1 = i0 + n, i2 = i0 + n + 1, i3 = i0 + 1;
+                    var outward = FacePoint(axis, side, 0f, 0f);
+                    var cross = Vector3.Cross(vertices[i1] - vertices[i0], vertices[i3] - vertices[i0]);
+                    // Counter-clockwise seen from outside, as raylib's own shapes are wound.
+                    bool flip = Vector3.Dot(cross, outward) < 0f;
+                    AddTriangle(indices, ref t, i0, i1, i3, flip);
+                    AddTriangle(indices, ref t, i1, i2, i3, flip);
+                }
+            }
+        }
+        UploadMesh(ref mesh, false);
+        return Fit(mesh, key);
+    }
+
+    static void AddTriangle(Span<ushort> indices, ref int t, int a, int b, int c, bool flip)
+    {
+        indices[t++] = (ushort)a;
+        indices[t++] = (ushort)(flip ? c : b);
+        indices[t++] = (ushort)(flip ? b : c);
+    }
+
+    /// <summary>The grid lines across one face: <paramref name="bands"/> steps over each rounded edge and one flat span between.</summary>
+    internal static float[] RoundedBoxCoordinates(int bands)
+    {
+        float inner = 0.5f - RoundedBoxRadius;
+        var coords = new float[(bands + 1) * 2];
+        for (int k = 0; k <= bands; k++)
+        {
+            coords[k] = -0.5f + RoundedBoxRadius * k / bands;
+            coords[^(k + 1)] = 0.5f - RoundedBoxRadius * k / bands;
+        }
+        coords[bands] = -inner;
+        coords[bands + 1] = inner;
+        return coords;
+    }
+
+    static Vector3 FacePoint(int axis, float side, float u, float v) => axis switch
+    {
+        0 => new Vector3(side, u, v),
+        1 => new Vector3(v, side, u),
+        _ => new Vector3(u, v, side),
+    };
+
+    /// <summary>Where a point of the unit cube's surface lands on the rounded box, and the surface's normal there.</summary>
+    internal static void RoundedBoxSurface(Vector3 cubePoint, out Vector3 position, out Vector3 normal)
+    {
+        float inner = 0.5f - RoundedBoxRadius;
+        var core = Vector3.Clamp(cubePoint, new Vector3(-inner), new Vector3(inner));
+        var offset = cubePoint - core;
+        normal = Vector3.Normalize(offset);
+        position = core + normal * RoundedBoxRadius;
     }
 
     public void Dispose()

@@ -30,9 +30,14 @@ internal sealed partial class SceneRenderer
     sealed class Batch
     {
         public UnitMesh Mesh;
+        /// <summary>The coarse shape of the same kind and proportion: shadows need no fine curves, and the depth pass is bound by triangles.</summary>
+        public Mesh ShadowMesh;
         public Material Material = DefaultMaterial;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
+        /// <summary>The members, seen or not, that may cast a shadow into the sun's map this frame.</summary>
+        public Matrix4x4[] Casters = new Matrix4x4[8];
+        public int CasterCount;
         public int IdleFrames;
     }
 
@@ -51,13 +56,15 @@ internal sealed partial class SceneRenderer
         foreach (var pair in _batches)
         {
             var batch = pair.Value;
-            if (batch.Count == 0 && ++batch.IdleFrames > BatchLifetimeFrames) _expired.Add(pair.Key);
+            if (batch.Count == 0 && batch.CasterCount == 0 && ++batch.IdleFrames > BatchLifetimeFrames) _expired.Add(pair.Key);
             batch.Count = 0;
+            batch.CasterCount = 0;
         }
         for (int i = 0; i < _expired.Count; i++) _batches.Remove(_expired[i]);
     }
 
-    void AddToBatch(MeshRenderer renderer, float distance)
+    /// <summary>Adds an opaque mesh to its batch: drawn when <paramref name="visible"/>, and a shadow caster when <paramref name="casts"/>.</summary>
+    void AddToBatch(MeshRenderer renderer, float distance, bool visible, bool casts)
     {
         var node = renderer.Node;
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, distance);
@@ -65,13 +72,39 @@ internal sealed partial class SceneRenderer
         var key = (unit.Key, material);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch { Mesh = unit, Material = material };
+            batch = new Batch { Mesh = unit, ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh, Material = material };
             _batches[key] = batch;
         }
-        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
         // raylib takes column-vector matrices: the transpose of System.Numerics' row-vector form.
-        batch.Transforms[batch.Count++] = Matrix4x4.Transpose(unit.Fit * node.WorldMatrix);
+        var transform = Matrix4x4.Transpose(unit.Fit * node.WorldMatrix);
+        if (visible)
+        {
+            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            batch.Transforms[batch.Count++] = transform;
+        }
+        if (casts)
+        {
+            if (batch.CasterCount == batch.Casters.Length) Array.Resize(ref batch.Casters, batch.CasterCount * 2);
+            batch.Casters[batch.CasterCount++] = transform;
+        }
         batch.IdleFrames = 0;
+    }
+
+    /// <summary>Every shadow caster into the sun's depth map, instanced where a batch has enough of them.</summary>
+    void DrawShadowMap(ShadowMap map)
+    {
+        map.Begin();
+        foreach (var batch in _batches.Values)
+        {
+            if (batch.CasterCount == 0) continue;
+            if (batch.CasterCount >= InstancingThreshold)
+            {
+                DrawMeshInstanced(batch.ShadowMesh, map.InstancedMaterial, batch.Casters, batch.CasterCount);
+                continue;
+            }
+            for (int i = 0; i < batch.CasterCount; i++) DrawMesh(batch.ShadowMesh, map.PlainMaterial, batch.Casters[i]);
+        }
+        ShadowMap.End();
     }
 
     void DrawOpaque()
@@ -81,22 +114,26 @@ internal sealed partial class SceneRenderer
         foreach (var batch in _batches.Values)
         {
             if (batch.Count == 0) continue;
-            var colour = Palette.ToColor(batch.Material.Colour.WithAlpha(1f));
-            var emission = Emission(batch.Material);
+            var material = batch.Material;
+            var colour = Palette.ToColor(material.Colour.WithAlpha(1f));
+            var emission = Emission(material);
+            var rim = Rim(material);
             if (batch.Count >= InstancingThreshold)
             {
-                _lit.SetSurface(instanced: true, colour, emission);
+                _lit.SetSurface(instanced: true, colour, emission, material.Shine, rim);
                 DrawMeshInstanced(batch.Mesh.Mesh, _lit.InstancedMaterial, batch.Transforms, batch.Count);
                 InstancedBatchCount++;
                 continue;
             }
-            _lit.SetSurface(instanced: false, colour, emission);
+            _lit.SetSurface(instanced: false, colour, emission, material.Shine, rim);
             for (int i = 0; i < batch.Count; i++) DrawMesh(batch.Mesh.Mesh, _lit.PlainMaterial, batch.Transforms[i]);
             SingleDrawCount += batch.Count;
         }
     }
 
     static Vector3 Emission(Material material) => new(material.Emission.R, material.Emission.G, material.Emission.B);
+
+    static Vector3 Rim(Material material) => new(material.Rim.R, material.Rim.G, material.Rim.B);
 
     /// <summary>The transparent world, farthest first; nothing here writes depth.</summary>
     void DrawQueue()
@@ -135,7 +172,7 @@ internal sealed partial class SceneRenderer
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, Vector3.Distance(node.Position, _view.Position));
         var colour = material.Additive && !material.Transparent ? material.Colour.WithAlpha(1f) : material.Colour;
         if (material.Additive && FlashScale < 1f) colour = new Engine.Math.Colour(colour.R * FlashScale, colour.G * FlashScale, colour.B * FlashScale, colour.A);
-        _lit.SetSurface(instanced: false, Palette.ToColor(colour), Emission(material));
+        _lit.SetSurface(instanced: false, Palette.ToColor(colour), Emission(material), material.Shine, Rim(material));
         if (material.Additive) BeginBlendMode(BlendMode.Additive);
         DrawMesh(unit.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(unit.Fit * node.WorldMatrix));
         if (material.Additive) EndBlendMode();

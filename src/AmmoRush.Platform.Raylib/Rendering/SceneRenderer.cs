@@ -21,6 +21,7 @@ internal sealed partial class SceneRenderer : IDisposable
 {
     readonly PrimitiveMeshes _meshes;
     readonly LitShader _lit;
+    readonly ShadowMap? _shadowMap;
     readonly SdfFont _font;
     readonly TextDrawer _text;
     readonly SpriteAtlas _sprites;
@@ -34,12 +35,22 @@ internal sealed partial class SceneRenderer : IDisposable
     int _queueCount;
     WorldView _view;
 
+    /// <summary>Meshes smaller than this (half the length of their scale) cast no shadow.</summary>
+    const float MinCasterRadius = 0.09f;
+    /// <summary>This frame's shadow map, or null when blob shadows stand in.</summary>
+    ShadowMap? _sun;
+
     public SceneRenderer(string fontPath)
     {
         // The font's distance field is computed on worker threads while the GPU work runs here.
         var glyphs = Task.Run(() => SdfGlyphs.Render(fontPath));
         _meshes = new PrimitiveMeshes();
         _lit = new LitShader();
+        if (_lit.Valid)
+        {
+            _shadowMap = new ShadowMap();
+            if (_shadowMap.Valid) _lit.UseShadowMap(_shadowMap);
+        }
         _sprites = new SpriteAtlas();
         _font = new SdfFont(glyphs.GetAwaiter().GetResult());
         _text = new TextDrawer(_font);
@@ -63,6 +74,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>True when the lit shaders compiled (otherwise meshes fall back to raylib's flat shader).</summary>
     public bool ShadersValid => _lit.Valid;
 
+    /// <summary>True when the sun casts shadows from a depth map; otherwise casters get blob shadows.</summary>
+    public bool ShadowMapValid => _shadowMap is { Valid: true };
+
+    /// <summary>Draws the sun's shadows from its depth map where it works (on by default); off, blob shadows stand in.</summary>
+    public bool UseShadowMap { get; set; } = true;
+
     internal TextDrawer Text => _text;
 
     /// <summary>Draws a whole frame of <paramref name="scene"/>, or just the sky when there is none.</summary>
@@ -70,15 +87,23 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         float aspect = screen.Height > 0 ? screen.Width / (float)screen.Height : 1f;
         _view = WorldView.From(scene?.Cameras.Main, scene?.Cameras.MainCalmPose, ShakeScale);
-        DrawSky(screen);
-        if (scene is null) return;
+        if (scene is null)
+        {
+            DrawSky(screen);
+            return;
+        }
 
         _view.PrepareCulling(aspect, Palette.FogEnd);
+        _sun = UseShadowMap && _shadowMap is { Valid: true } ? _shadowMap : null;
+        _sun?.Fit(_view, aspect, Palette.SunDirection);
         Collect(scene);
+        // The sun's depth map first: it draws into its own target, before anything is queued for the window.
+        if (_sun is not null) DrawShadowMap(_sun);
+        DrawSky(screen);
         _view.Begin(aspect);
-        _lit.SetFrame(_view.Position);
+        _lit.SetFrame(_view.Position, _sun);
         DrawOpaque();
-        DrawShadows();
+        if (_sun is null) DrawShadows();
         DrawQueue();
         DrawParticles(scene);
         if (DrawDebugLines) DrawDebug(scene);
@@ -203,14 +228,23 @@ internal sealed partial class SceneRenderer : IDisposable
         // The unit shape's corners are at most half the scale's length from the node.
         float radius = scale.Length() * 0.5f;
         bool visible = _view.Visible(node.Position, radius, out float depth);
-        if (mesh.CastsBlobShadow && depth - radius < Palette.FogEnd) _shadowCasters.Add(mesh);
         var material = mesh.Material;
         bool opaque = material is not ({ Transparent: true } or { Additive: true });
-        // Ground pieces receive shadows even when their middle is off screen.
-        if (opaque && !mesh.CastsBlobShadow && mesh.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) _shadowReceivers.Add(mesh);
-        if (!visible) return;
-        if (!opaque) Enqueue(WorldItemKind.Mesh, mesh, node.Position);
-        else AddToBatch(mesh, MathF.Max(depth, 0f));
+        if (_sun is null)
+        {
+            if (mesh.CastsBlobShadow && depth - radius < Palette.FogEnd) _shadowCasters.Add(mesh);
+            // Ground pieces receive blob shadows even when their middle is off screen.
+            if (opaque && !mesh.CastsBlobShadow && mesh.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) _shadowReceivers.Add(mesh);
+        }
+        if (!opaque)
+        {
+            if (visible) Enqueue(WorldItemKind.Mesh, mesh, node.Position);
+            return;
+        }
+        // Every opaque mesh casts: one out of sight (behind the camera, below the screen) still darkens what is seen.
+        // Small parts (eyes, buckles, a gun's sight) cast shadows too small to see: they stay out of the depth pass.
+        bool casts = _sun is not null && radius >= MinCasterRadius && _sun.Contains(node.Position, radius);
+        if (visible || casts) AddToBatch(mesh, MathF.Max(depth, 0f), visible, casts);
     }
 
     void Enqueue(WorldItemKind kind, Component component, Vector3 position)
@@ -237,6 +271,7 @@ internal sealed partial class SceneRenderer : IDisposable
         UnloadTexture(_softDisc);
         _sprites.Dispose();
         _font.Dispose();
+        _shadowMap?.Dispose();
         _lit.Dispose();
         _meshes.Dispose();
     }

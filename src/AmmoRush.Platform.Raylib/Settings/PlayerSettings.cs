@@ -20,7 +20,7 @@ public sealed class PlayerSettings
     /// <summary>Scales the sound effects (every sound the game plays today), 0 to 1.</summary>
     public float EffectsVolume { get; set; } = 1f;
 
-    /// <summary>Scales music, 0 to 1. The game has no music yet, so this changes nothing heard.</summary>
+    /// <summary>Scales the music loop, 0 to 1.</summary>
     public float MusicVolume { get; set; } = 1f;
 
     /// <summary>No sound at all, whatever the volumes say.</summary>
@@ -45,6 +45,9 @@ public sealed class PlayerSettings
 
     /// <summary>How loud effects play: master × effects, 0 when muted.</summary>
     public float EffectiveEffectsVolume => Mute ? 0f : Clamp01(MasterVolume) * Clamp01(EffectsVolume);
+
+    /// <summary>How loud the music plays: master × music, 0 when muted.</summary>
+    public float EffectiveMusicVolume => Mute ? 0f : Clamp01(MasterVolume) * Clamp01(MusicVolume);
 
     /// <summary>The share of the camera's shake that is shown: 1 by default, 0.25 with reduced motion, 0 with the shake off.</summary>
     public float ShakeScale => !CameraShake ? 0f : ReduceMotion ? 0.25f : 1f;

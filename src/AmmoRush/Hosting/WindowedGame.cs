@@ -1,5 +1,8 @@
 using AmmoRush.Cli;
+using AmmoRush.Engine;
+using AmmoRush.Engine.Audio;
 using AmmoRush.Engine.Input;
+using AmmoRush.Engine.Platform;
 using AmmoRush.Hosting.Menus;
 using AmmoRush.Hosting.Replay;
 using AmmoRush.Platform.Raylib;
@@ -91,6 +94,7 @@ public static class WindowedGame
         using var recorder = settings.RecordPath is null ? null
             : RecordTarget.Open(settings.RecordPath, replay?.Header ?? ReplaySetup.HeaderFor(options.Seed, scene, host.Screen.Width, host.Screen.Height, session.Store));
         if (!session.Runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
+        StartMusic(session.Runtime, host.Audio);
 
         var runtime = session.Runtime;
         var watcher = settings.Watch ? new SceneWatcher(runtime) : null;
@@ -122,6 +126,20 @@ public static class WindowedGame
             SettingsFile.TrySave(settingsPath, player, session.Log.Warning);
         }
         return ExitCodes.Success;
+    }
+
+    /// <summary>The asset of the music loop that plays under the whole game, across its scenes.</summary>
+    public const string MusicClip = "sounds/clips/Music";
+
+    /// <summary>Starts the music loop on <paramref name="audio"/> (silent when muted); a missing or broken asset is logged and the game plays without music.</summary>
+    static void StartMusic(Runtime runtime, IAudioOutput audio)
+    {
+        if (!runtime.Assets.TryLoadAsset<AudioClip>(MusicClip, out var clip, out var errors))
+        {
+            runtime.Log.Warning($"The music cannot be played: {string.Join("; ", errors)}");
+            return;
+        }
+        audio.PlayMusic(clip);
     }
 
     /// <summary>`screenshot`: <paramref name="frames"/> fixed frames of a scene, the last saved as a PNG; with <paramref name="bench"/> also an empty scene for comparison.</summary>

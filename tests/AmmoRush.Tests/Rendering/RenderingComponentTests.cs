@@ -101,7 +101,7 @@ public class RenderingComponentTests
     [Theory]
     [InlineData(typeof(MeshRenderer), "Mesh,Material,CastsBlobShadow")]
     [InlineData(typeof(SpriteRenderer), "Sprite,Colour")]
-    [InlineData(typeof(Material), "Colour,Emission,Transparent,Additive")]
+    [InlineData(typeof(Material), "Colour,Emission,Shine,Rim,Transparent,Additive")]
     [InlineData(typeof(Canvas), "RenderMode,Camera,SortOrder")]
     [InlineData(typeof(UiRect), "Anchor,Pivot,Offset,Size,FillParent")]
     [InlineData(typeof(TextLabel), "Text,Colour,FontSize,Alignment")]
