@@ -29,6 +29,8 @@ public sealed class ScreenImage
     /// <summary>Reads the frame drawn so far (call between drawing and presenting).</summary>
     internal static unsafe ScreenImage Capture()
     {
+        // Shapes drawn last may still wait in raylib's batch: draw them before reading the pixels.
+        Rlgl.DrawRenderBatchActive();
         return TakeOver(LoadImageFromScreen());
     }
 

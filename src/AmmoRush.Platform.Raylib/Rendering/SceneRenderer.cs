@@ -110,6 +110,30 @@ internal sealed partial class SceneRenderer : IDisposable
         WorldView.End();
 
         _overlay.Draw(_overlays, screen);
+        DrawFadeIn(scene, screen);
+    }
+
+    /// <summary>How long a newly loaded scene takes to come out of black, in seconds of real time.</summary>
+    const float FadeInTime = 0.35f;
+
+    Scene? _fadeScene;
+    float _fade;
+
+    /// <summary>
+    /// A scene that replaces another of the same game (the next level, a restart) comes out of
+    /// black instead of cutting in. A game's first scene shows at once.
+    /// </summary>
+    void DrawFadeIn(Scene scene, Screen screen)
+    {
+        if (!ReferenceEquals(scene, _fadeScene))
+        {
+            if (_fadeScene is not null && ReferenceEquals(_fadeScene.Runtime, scene.Runtime)) _fade = 1f;
+            _fadeScene = scene;
+        }
+        if (_fade <= 0f) return;
+        DrawRectangle(0, 0, screen.Width, screen.Height, new Color((byte)8, (byte)10, (byte)16, (byte)(255 * _fade)));
+        // The game's own frame time, so that a picture taken after a number of frames is the same on any machine.
+        _fade -= System.Math.Clamp(scene.Runtime.Clock.UnscaledDeltaTime, 1f / 240f, 0.05f) / FadeInTime;
     }
 
     /// <summary>A vertical gradient from the zenith colour down to the horizon, which sits where the camera's pitch puts it; below it the haze colour.</summary>

@@ -1,0 +1,47 @@
+using AmmoRush.Engine;
+using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Store;
+using AmmoRush.Platform.Raylib;
+
+namespace AmmoRush.Platform.Tests;
+
+/// <summary>A scene that replaces another comes out of black over a third of a second instead of cutting in.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
+{
+    readonly WindowFixture _window;
+
+    public FadeInWindowTests(WindowFixture window) => _window = window;
+
+    ScreenImage Run(Runtime runtime, int frames) => _window.Host.Run(runtime, new RunOptions
+    {
+        MaxFrames = frames,
+        FixedFrameTime = 1f / 60f,
+        Uncapped = true,
+        PauseOnFocusLoss = false,
+        CaptureLastFrame = true,
+    }).LastFrame!;
+
+    [DisplayFact]
+    public void The_next_scene_starts_dark_and_shows_its_sky_a_third_of_a_second_later_while_the_first_shows_at_once()
+    {
+        _window.Host.Resize(WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Assets = new AssetLibrary(Display.AssetsDirectory, AmmoRush.GameTypes.CreateRegistry(), _window.Log),
+            Store = new MemoryKeyValueStore(),
+            Log = _window.Log,
+            Screen = _window.Host.Screen,
+            Audio = _window.Host.Audio,
+        });
+        Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
+        var opening = Run(runtime, 1).GetPixel(3, 3);
+        Assert.True(opening.B > 150, $"the game's first scene did not show at once: {opening}");
+
+        Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
+        var first = Run(runtime, 1).GetPixel(3, 3);
+        Assert.True(first.R < 60 && first.G < 60 && first.B < 60, $"the first frame is not dark: {first}");
+        var later = Run(runtime, 30).GetPixel(3, 3);
+        Assert.True(later.B > 150 && later.B > later.R + 20, $"no sky half a second in: {later}");
+    }
+}
