@@ -109,20 +109,20 @@ void main()
     public bool Valid => IsShaderValid(Plain) && IsShaderValid(Instanced);
 
     /// <summary>Sets the frame's light and the viewer's position on both variants.</summary>
-    public void SetFrame(Vector3 viewPosition)
+    public void SetFrame(Vector3 viewPosition, in Lighting light)
     {
-        SetFrame(Plain, _plainFrame, viewPosition);
-        SetFrame(Instanced, _instancedFrame, viewPosition);
+        SetFrame(Plain, _plainFrame, viewPosition, light);
+        SetFrame(Instanced, _instancedFrame, viewPosition, light);
     }
 
-    static void SetFrame(Shader shader, int[] at, Vector3 viewPosition)
+    static void SetFrame(Shader shader, int[] at, Vector3 viewPosition, in Lighting light)
     {
-        SetShaderValue(shader, at[0], Palette.SunDirection, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[1], Palette.SunColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[2], Palette.SkyAmbient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[3], Palette.GroundAmbient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[4], Palette.Fog, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[5], new Vector2(Palette.FogStart, Palette.FogEnd), ShaderUniformDataType.Vec2);
+        SetShaderValue(shader, at[0], light.SunDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[1], light.SunColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[2], light.SkyAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[3], light.GroundAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[4], light.Fog, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[5], new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
         SetShaderValue(shader, at[6], viewPosition, ShaderUniformDataType.Vec3);
     }
 

@@ -33,6 +33,9 @@ internal sealed partial class SceneRenderer : IDisposable
     WorldItem[] _queue = new WorldItem[64];
     int _queueCount;
     WorldView _view;
+    Lighting _light = Palette.Daylight;
+    Scene? _environmentScene;
+    WorldEnvironment? _environment;
 
     public SceneRenderer(string fontPath)
     {
@@ -64,13 +67,14 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         float aspect = screen.Height > 0 ? screen.Width / (float)screen.Height : 1f;
         _view = WorldView.From(scene?.Cameras.Main);
+        _light = Palette.LightOf(EnvironmentOf(scene));
         DrawSky(screen);
         if (scene is null) return;
 
-        _view.PrepareCulling(aspect, Palette.FogEnd);
+        _view.PrepareCulling(aspect, _light.FogEnd);
         Collect(scene);
         _view.Begin(aspect);
-        _lit.SetFrame(_view.Position);
+        _lit.SetFrame(_view.Position, _light);
         DrawOpaque();
         DrawShadows();
         DrawQueue();
@@ -81,18 +85,33 @@ internal sealed partial class SceneRenderer : IDisposable
         _overlay.Draw(_overlays, screen);
     }
 
+    /// <summary>
+    /// The scene's first active environment. It is kept while it stays alive and active in the
+    /// same scene, so a steady frame does not search the tree; a scene without one is searched again
+    /// each frame, as one may be switched on at any time.
+    /// </summary>
+    WorldEnvironment? EnvironmentOf(Scene? scene)
+    {
+        if (scene is null) return null;
+        if (ReferenceEquals(scene, _environmentScene) && _environment is { Enabled: true } kept && kept.Object.IsAlive && kept.Object.ActiveInHierarchy)
+            return kept;
+        _environmentScene = scene;
+        _environment = scene.Find<WorldEnvironment>();
+        return _environment;
+    }
+
     /// <summary>A vertical gradient from the zenith colour down to the horizon, which sits where the camera's pitch puts it; below it the haze colour.</summary>
     void DrawSky(Screen screen)
     {
         int w = screen.Width, h = screen.Height;
-        ClearBackground(Palette.ToColor(Palette.SkyHorizon));
+        ClearBackground(Palette.ToColor(_light.SkyHorizon));
         var forward = _view.Forward;
         float pitch = MathF.Asin(System.Math.Clamp(forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(_view.FieldOfView * 0.5f * MathF.PI / 180f);
         // Looking down by the pitch lifts the horizon above the middle of the screen.
         float horizon = h * 0.5f - MathF.Tan(-pitch) / tanHalf * h * 0.5f;
         int y = (int)System.Math.Clamp(horizon, 0f, h);
-        if (y > 0) DrawRectangleGradientV(0, 0, w, y, Palette.ToColor(Palette.SkyTop), Palette.ToColor(Palette.SkyHorizon));
+        if (y > 0) DrawRectangleGradientV(0, 0, w, y, Palette.ToColor(_light.SkyTop), Palette.ToColor(_light.SkyHorizon));
     }
 
     /// <summary>Dims the frame and writes "Paused" across it, with how to go on below.</summary>
@@ -161,7 +180,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // The unit shape's corners are at most half the scale's length from the node.
         float radius = scale.Length() * 0.5f;
         bool visible = _view.Visible(node.Position, radius, out float depth);
-        if (mesh.CastsBlobShadow && depth - radius < Palette.FogEnd) _shadowCasters.Add(mesh);
+        if (mesh.CastsBlobShadow && depth - radius < _light.FogEnd) _shadowCasters.Add(mesh);
         var material = mesh.Material;
         bool opaque = material is not ({ Transparent: true } or { Additive: true });
         // Ground pieces receive shadows even when their middle is off screen.
