@@ -13,5 +13,6 @@ public static class PickupRegistration
         r.Register<MoneyPickup>();
         r.Register<FireRangePickup>();
         r.Register<Gate>();
+        r.Register<PickupPopup>();
     }
 }
