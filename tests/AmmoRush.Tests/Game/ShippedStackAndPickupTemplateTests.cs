@@ -110,4 +110,33 @@ public class ShippedStackAndPickupTemplateTests
         Assert.Equal(Vector3.Zero, money._model!.Node.LocalScale);
         Assert.True(money._vfx.GetComponent<ParticleEffect>()!.AliveCount > 0);
     }
+
+    public static TheoryData<string, Action<Pickup>, string> Popups => new()
+    {
+        { "level/Ammo", p => ((AmmoPickup)p).PickupCount = 12, "+12" },
+        { "level/Ammo", p => ((AmmoPickup)p).PickupCount = -5, "-5" },
+        { "level/Coin", p => ((MoneyPickup)p)._pickupAmount = 25, "+25" },
+        { "level/DamageGate", p => ((DamagePickup)p).DamageMultiplier = 0.5f, "+50% Damage" },
+        { "level/DamageGate", p => ((DamagePickup)p).DamageMultiplier = -0.3f, "-30% Damage" },
+        // A shorter delay between shots is more rounds per minute.
+        { "level/FireRateGate", p => ((FireRatePickup)p).FireRateMultiplier = -0.2f, "+20% RPM" },
+        { "level/FireRateGate", p => ((FireRatePickup)p).FireRateMultiplier = 0.25f, "-25% RPM" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void A_level_pickup_shows_its_own_value_on_its_popup_when_the_character_passes(string template, Action<Pickup> set, string expected)
+    {
+        using var game = Game();
+        game.NewScene();
+        var copy = Spawn(game, template, new Vector3(0f, 0f, 10f));
+        set(copy.GetComponentInChildren<Pickup>()!);
+        var popup = copy.Node.GetChild(1).Object;
+        var label = popup.GetComponentInChildren<TextLabel>()!;
+        Assert.Equal("", label.Text);
+
+        popup.GetComponent<AmmoRush.Framework.Components.TriggerEventRelay>()!.OnTriggered.Invoke();
+
+        Assert.Equal(expected, label.Text);
+    }
 }
