@@ -139,4 +139,34 @@ public class ShippedStackAndPickupTemplateTests
 
         Assert.Equal(expected, label.Text);
     }
+
+    public enum Fall { ShotDown, Removed, StillStanding }
+
+    [Theory]
+    [InlineData(Fall.ShotDown)]
+    [InlineData(Fall.Removed)]
+    [InlineData(Fall.StillStanding)]
+    public void A_barricade_blocks_its_lane_until_its_tower_falls_or_goes(Fall fall)
+    {
+        using var game = Game();
+        game.NewScene();
+        var copy = Spawn(game, "level/Barricade", new Vector3(2f, 0f, 30f));
+        var barricade = copy.GetComponent<AmmoRush.Game.Targets.Barricade>()!;
+        var tower = copy.GetComponentInChildren<AmmoRush.Game.Targets.Tower>()!;
+        var blocker = barricade._blocker!;
+        Assert.Equal(8, blocker.Object.Layer);
+        game.Step(2);
+        Assert.True(blocker.Enabled);
+
+        switch (fall)
+        {
+            case Fall.ShotDown: tower.TakeDamage(tower.CurrentHealth); break;
+            case Fall.Removed: game.Scene.Destroy(tower.Object); break;
+            case Fall.StillStanding: tower.TakeDamage(tower.CurrentHealth - 1f); break;
+        }
+        game.Step(2);
+
+        Assert.Equal(fall != Fall.StillStanding, barricade.IsOpen);
+        Assert.Equal(fall == Fall.StillStanding, blocker.Enabled);
+    }
 }

@@ -10,5 +10,6 @@ public static class TargetRegistration
         r.Register<Tower>();
         r.Register<TowerPart>();
         r.Register<Enemy>();
+        r.Register<Barricade>();
     }
 }
