@@ -120,7 +120,7 @@ public class LevelRunTests
 
         Assert.Equal(GameState.Warmup, Machine(game).CurrentState);
         Assert.Equal(1, game.Session.Store.GetInt("AmmoRush-upg-StartingAmmo"));
-        Assert.Equal(60f, game.Session.Store.GetFloat("AmmoRush-crncy"));
-        Assert.Equal("60", game.Runtime.Scene!.FindByPath("Level/UI/HUD/Money/Text")!.GetComponent<AmmoRush.Engine.Ui.TextLabel>()!.Text);
+        Assert.Equal(20f, game.Session.Store.GetFloat("AmmoRush-crncy"));
+        Assert.Equal("20", game.Runtime.Scene!.FindByPath("Level/UI/HUD/Money/Text")!.GetComponent<AmmoRush.Engine.Ui.TextLabel>()!.Text);
     }
 }
