@@ -23,12 +23,18 @@ public static class SimCommand
         var record = new Option<string?>("--record") { Description = "Record the run to a replay file" };
         var bot = new Option<bool>("--bot") { Description = "Let the bot play, printing one JSON line per level played (until --frames run out, or for --levels)" };
         var levels = new Option<int?>("--levels") { Description = "With --bot: play this many levels in a row, each try counting as one" };
+        var report = new Option<bool>("--report") { Description = "With --bot and --levels: a balance report of the first N levels from a fresh store, as a Markdown table" };
+        var seeds = new Option<int>("--seeds") { Description = "With --report: seeds each level is played with (default 5)", DefaultValueFactory = _ => 5 };
+        var json = new Option<bool>("--json") { Description = "With --report: one JSON line per level instead of the table" };
         var command = new Command("sim", "Run the game headless and print one JSON line with the outcome");
         command.Add(frames);
         command.Add(replay);
         command.Add(record);
         command.Add(bot);
         command.Add(levels);
+        command.Add(report);
+        command.Add(seeds);
+        command.Add(json);
         command.SetAction(result => CommandLine.Guard(stderr, () =>
         {
             int count = result.GetValue(frames);
@@ -39,7 +45,14 @@ public static class SimCommand
             if (levelCount is not null && !withBot) throw new CommandFailure(ExitCodes.BadUsage, "--levels needs --bot");
             if (levelCount < 1) throw new CommandFailure(ExitCodes.BadUsage, $"--levels must be 1 or more, but is {levelCount}");
             if (withBot && replayPath is not null) throw new CommandFailure(ExitCodes.BadUsage, "--bot and --replay cannot be used together");
+            bool withReport = result.GetValue(report);
+            if (withReport && (!withBot || levelCount is null)) throw new CommandFailure(ExitCodes.BadUsage, "--report needs --bot and --levels");
+            if (!withReport && (result.GetResult(seeds) is { Implicit: false } || result.GetValue(json))) throw new CommandFailure(ExitCodes.BadUsage, "--seeds and --json need --report");
+            if (withReport && (result.GetResult(frames) is { Implicit: false } || result.GetValue(record) is not null)) throw new CommandFailure(ExitCodes.BadUsage, "--report cannot be used with --frames or --record");
+            int seedCount = result.GetValue(seeds);
+            if (seedCount < 1) throw new CommandFailure(ExitCodes.BadUsage, $"--seeds must be 1 or more, but is {seedCount}");
             var options = globals.Read(result, defaultSeed: 0);
+            if (withReport) return Report(options, new BalanceOptions { Levels = levelCount!.Value, Seeds = seedCount }, result.GetValue(json), stdout, stderr);
             RecordTarget.Check(result.GetValue(record));
             if (withBot)
             {
@@ -70,16 +83,38 @@ public static class SimCommand
         using var recorder = recordPath is null ? null : RecordTarget.Open(recordPath, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, session.Runtime.Screen.Width, session.Runtime.Screen.Height, session.Store));
         if (!session.Boot()) throw new CommandFailure(ExitCodes.CheckFailed, $"the boot scene \"{GameSession.BootScene}\" did not load");
         var run = new BotRunOptions { Levels = levels, MaxFrames = frames, FrameTime = FrameTime };
-        // Every level must end in a win or a fail: one that stalls is an error of the game.
-        int stalls = 0;
+        // Every level must end in a win or a fail: one that stalls is an error of the game. So is
+        // progress that goes back: the level shown, the money, an upgrade.
+        int stalls = 0, breaches = 0;
         session.PlayBot(run, level => stdout.WriteLine(level.ToJson()), problem =>
         {
             stalls++;
             stderr.WriteLine($"error: {problem}");
-        }, recorder);
-        if (stalls == 0) return ExitCodes.Success;
-        stderr.WriteLine($"error: {stalls} level(s) did not end in a win or a fail");
-        return ExitCodes.CheckFailed;
+        }, recorder, breach =>
+        {
+            breaches++;
+            stderr.WriteLine($"error: {breach}");
+        });
+        if (stalls > 0) stderr.WriteLine($"error: {stalls} level(s) did not end in a win or a fail");
+        if (breaches > 0) stderr.WriteLine($"error: the progress went back {breaches} time(s)");
+        return stalls == 0 && breaches == 0 ? ExitCodes.Success : ExitCodes.CheckFailed;
+    }
+
+    static int Report(GameOptions options, BalanceOptions balance, bool json, TextWriter stdout, TextWriter stderr)
+    {
+        BalanceResult report;
+        try { report = BalanceReport.Run(options, balance); }
+        catch (InvalidOperationException e) { throw new CommandFailure(ExitCodes.CheckFailed, e.Message); }
+        if (json)
+        {
+            foreach (string line in BalanceReport.ToJsonLines(report.Rows)) stdout.WriteLine(line);
+        }
+        else
+        {
+            stdout.Write(BalanceReport.ToMarkdown(report.Rows));
+        }
+        foreach (string error in report.Errors) stderr.WriteLine($"error: {error}");
+        return report.Errors.Count == 0 ? ExitCodes.Success : ExitCodes.CheckFailed;
     }
 
     static int Replay(GameOptions options, string replayPath, string? recordPath, TextWriter stdout)

@@ -7,11 +7,13 @@ namespace AmmoRush.Hosting;
 public static class SessionBot
 {
     /// <summary>Plays the booted <paramref name="session"/> with the bot; returns the frames run.</summary>
-    public static int PlayBot(this GameSession session, BotRunOptions options, Action<LevelResult> onLevel, Action<string>? onProblem = null, ReplayWriter? recorder = null)
+    /// <param name="onBreach">Told of every breach of the progress's rules; null checks nothing.</param>
+    /// <param name="onLevelStart">Told of every level's scene as it loads, before anyone touched it.</param>
+    public static int PlayBot(this GameSession session, BotRunOptions options, Action<LevelResult> onLevel, Action<string>? onProblem = null, ReplayWriter? recorder = null, Action<string>? onBreach = null, Action<AmmoRush.Engine.World.Scene>? onLevelStart = null)
     {
         ArgumentNullException.ThrowIfNull(session);
         var runtime = session.Runtime;
         Action<float>? afterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused);
-        return BotRun.Play(runtime, session.Boot, options, onLevel, onProblem, afterFrame);
+        return BotRun.Play(runtime, session.Boot, options, onLevel, onProblem, afterFrame, onBreach, onLevelStart);
     }
 }

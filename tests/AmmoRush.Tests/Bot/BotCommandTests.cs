@@ -59,12 +59,44 @@ public sealed class BotCommandTests : IDisposable
     [InlineData(new[] { "sim", "--bot", "--levels", "0" }, "--levels must be 1 or more")]
     [InlineData(new[] { "sim", "--bot", "--replay", "run.replay" }, "--bot and --replay")]
     [InlineData(new[] { "play", "--autoplay", "--replay", "run.replay" }, "--autoplay and --replay")]
+    [InlineData(new[] { "sim", "--bot", "--report" }, "--report needs --bot and --levels")]
+    [InlineData(new[] { "sim", "--levels", "2", "--report" }, "--levels needs --bot")]
+    [InlineData(new[] { "sim", "--bot", "--levels", "2", "--seeds", "3" }, "--seeds and --json need --report")]
+    [InlineData(new[] { "sim", "--bot", "--levels", "2", "--json" }, "--seeds and --json need --report")]
+    [InlineData(new[] { "sim", "--bot", "--levels", "2", "--report", "--seeds", "0" }, "--seeds must be 1 or more")]
+    [InlineData(new[] { "sim", "--bot", "--levels", "2", "--report", "--frames", "100" }, "--report cannot be used with --frames or --record")]
+    [InlineData(new[] { "sim", "--bot", "--levels", "2", "--report", "--record", "run.replay" }, "--report cannot be used with --frames or --record")]
     public void Bad_combinations_exit_2_with_the_reason(string[] args, string reason)
     {
         var (code, lines, err) = Run(args);
         Assert.Equal(2, code);
         Assert.Empty(lines);
         Assert.Contains(reason, err);
+    }
+
+    [Fact]
+    public void The_report_prints_the_same_table_each_time_and_the_same_figures_as_json()
+    {
+        var (code, table, err) = Run("sim", "--levels", "1", "--bot", "--report", "--seeds", "2");
+        Assert.True(code == 0, err);
+        Assert.Equal(3, table.Length);
+        Assert.StartsWith("| level | scene | money | upgrades |", table[0]);
+        Assert.StartsWith("|---|", table[1]);
+        Assert.StartsWith("| 1 | Level1 | 0 | StartingAmmo 0, Damage 0, FireRate 0 | 1 | 2/2 | 2/2 |", table[2]);
+        // Every game is seeded and none waits on another, so the table is reproduced exactly.
+        Assert.Equal(table, Run("sim", "--levels", "1", "--bot", "--report", "--seeds", "2").Lines);
+
+        var (jsonCode, lines, _) = Run("sim", "--levels", "1", "--bot", "--report", "--seeds", "2", "--json");
+        Assert.Equal(0, jsonCode);
+        var line = JsonDocument.Parse(Assert.Single(lines)).RootElement;
+        Assert.Equal(1, line.GetProperty("level").GetInt32());
+        Assert.Equal(2, line.GetProperty("wins").GetInt32());
+        Assert.Equal(0, line.GetProperty("upgrades").GetProperty("Damage").GetInt32());
+        double left = line.GetProperty("bulletsLeftOnWin").EnumerateArray().Average(b => b.GetInt32());
+        Assert.Contains($"| {left:0}", table[2]);
+        string idle = line.GetProperty("idleResult").GetString()!;
+        Assert.Equal(idle == "Fail", line.GetProperty("idleLoses").GetBoolean());
+        Assert.EndsWith(idle == "Fail" ? "| loses |" : "| wins |", table[2]);
     }
 
     [Fact]
@@ -83,7 +115,7 @@ public sealed class BotCommandTests : IDisposable
         Assert.Contains("error: Level1: the level did not end within", err);
     }
 
-    static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));

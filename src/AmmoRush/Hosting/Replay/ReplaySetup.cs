@@ -24,7 +24,7 @@ public static class ReplaySetup
         requested is null ? new ReplayDataFolder(Directory.CreateTempSubdirectory("ammorush-replay-").FullName, temporary: true) : new ReplayDataFolder(requested, temporary: false);
 }
 
-/// <summary>The data folder of one replay; a temporary one is removed when the replay is over.</summary>
+/// <summary>The data folder of one replay or other run of its own; a temporary one is removed when the run is over.</summary>
 public sealed class ReplayDataFolder : IDisposable
 {
     internal ReplayDataFolder(string path, bool temporary)
@@ -43,7 +43,7 @@ public sealed class ReplayDataFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"warning: the replay's temporary data folder \"{Path}\" could not be removed: {e.Message}");
+            Console.Error.WriteLine($"warning: the temporary data folder \"{Path}\" could not be removed: {e.Message}");
         }
     }
 }
