@@ -47,6 +47,7 @@ public sealed class LanePlanner
     const float Tie = 1e-4f;
 
     float[] _scores = Array.Empty<float>();
+    bool[] _walled = Array.Empty<bool>();
     Area[] _areas = Array.Empty<Area>();
     float[] _ahead = Array.Empty<float>();
 
@@ -80,6 +81,11 @@ public sealed class LanePlanner
         if (_scores.Length < count) _scores = new float[count];
         var scores = _scores.AsSpan(0, count);
         scores.Clear();
+        if (_walled.Length < count) _walled = new bool[count];
+        var walled = _walled.AsSpan(0, count);
+        walled.Clear();
+        // A danger so near that the runner would meet it before it got round is a wall: no lane beyond it counts.
+        float cornering = view.ForwardPerSideways * (hi - lo);
         for (int k = 0; k < items.Length; k++)
         {
             float ahead = _ahead[k];
@@ -92,9 +98,34 @@ public sealed class LanePlanner
             {
                 float x = lo + i * SampleStep;
                 if (Touches(area, value, x, view.Radius) && (value < 0f || Reachable(area, x, view))) scores[i] += worth;
+                if (value < 0f && !far && ahead < cornering && Touches(area, value, x, view.Radius)) walled[i] = true;
             }
         }
+        ShutBehindWalls(scores, walled, lo, view.PositionX);
         return Pick(scores, lo, hi, view.X);
+    }
+
+    /// <summary>
+    /// Rules out every position the runner would reach only by crossing a wall from where it is
+    /// now: a lane that is safe beside a danger must not be reached through it. Standing in a
+    /// wall (caught already), nothing is ruled out, so that the way out stays open.
+    /// </summary>
+    static void ShutBehindWalls(Span<float> scores, ReadOnlySpan<bool> walled, float lo, float positionX)
+    {
+        int here = Math.Clamp((int)MathF.Round((positionX - lo) / SampleStep), 0, scores.Length - 1);
+        if (walled[here]) return;
+        bool shut = false;
+        for (int i = here + 1; i < scores.Length; i++)
+        {
+            shut |= walled[i];
+            if (shut) scores[i] = float.NegativeInfinity;
+        }
+        shut = false;
+        for (int i = here - 1; i >= 0; i--)
+        {
+            shut |= walled[i];
+            if (shut) scores[i] = float.NegativeInfinity;
+        }
     }
 
     /// <summary>

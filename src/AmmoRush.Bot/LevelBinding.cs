@@ -16,9 +16,9 @@ namespace AmmoRush.Bot;
 /// </summary>
 public sealed class LevelBinding
 {
-    public const string StartButtonPath = "UI/Warmup/Content/TapToStart";
-    public const string ContinueButtonPath = "UI/Win/Content/Continue";
-    public const string FailRestartButtonPath = "UI/Fail/Content/Restart";
+    public const string StartButtonPath = "Level/UI/Warmup/Content/TapToStart";
+    public const string ContinueButtonPath = "Level/UI/Win/Content/Continue";
+    public const string FailRestartButtonPath = "Level/UI/Fail/Content/Restart";
 
     LevelBinding(Scene scene)
     {

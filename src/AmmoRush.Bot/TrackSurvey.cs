@@ -1,5 +1,6 @@
 using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.World;
+using AmmoRush.Framework.Components;
 using AmmoRush.Game;
 using AmmoRush.Game.Pickups;
 
@@ -63,9 +64,35 @@ public sealed class TrackSurvey
             var obj = collider.Object;
             if (!obstacleLayers.Contains(obj.Layer) || obj.GetComponent<Pickup>() is not null) continue;
             if (!Footprint.TryOf(collider, out var f)) continue;
-            found.Add((new TrackItem(TrackItemKind.Obstacle, f.Area, -ObstacleCost), collider, null));
+            var item = new TrackItem(TrackItemKind.Obstacle, f.Area, -ObstacleCost);
+            KnowSlide(ref item, obj);
+            found.Add((item, collider, null));
         }
         return new TrackSurvey(found);
+    }
+
+    /// <summary>
+    /// A block that slides between two marks shows where it goes: the whole stretch between them
+    /// counts from the start, at its top speed, rather than only the part seen so far (it may
+    /// start anywhere on it, and be caught unawares at an end it has not reached yet).
+    /// </summary>
+    static void KnowSlide(ref TrackItem item, SceneObject obj)
+    {
+        PositionChanger? slide = null;
+        for (var node = obj.Node; node is not null && slide is null; node = node.Parent) slide = node.Object.GetComponent<PositionChanger>();
+        if (slide is not { _startingLocation: { } a, _endLocation: { } b }) return;
+        // The collider's centre may sit off the sliding node's; the marks place the node.
+        float offset = item.CenterX - slide.Node.Position.X;
+        ref var m = ref item.Motion;
+        m.Moves = true;
+        m.CenterMinX = MathF.Min(a.Position.X, b.Position.X) + offset;
+        m.CenterMaxX = MathF.Max(a.Position.X, b.Position.X) + offset;
+        m.CenterMinX = MathF.Min(m.CenterMinX, item.CenterX);
+        m.CenterMaxX = MathF.Max(m.CenterMaxX, item.CenterX);
+        m.CenterMinZ = m.CenterMaxZ = item.CenterZ;
+        m.SpeedX = MathF.Max(slide._moveSpeedRange.Min, slide._moveSpeedRange.Max);
+        m.MaxHalfX = item.HalfX;
+        m.MaxHalfZ = item.HalfZ;
     }
 
     /// <summary>What a pickup is and what touching it is worth; null for kinds the character ignores.</summary>

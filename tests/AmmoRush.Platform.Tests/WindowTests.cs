@@ -86,6 +86,32 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
+    public void The_sky_and_the_fog_follow_the_scenes_environment_and_return_to_daylight_when_it_goes()
+    {
+        using var runtime = LoadTestScene();
+        var scene = runtime.Scene!;
+        var holder = scene.CreateObject("Environment");
+        var environment = holder.AddComponent<Engine.Rendering.WorldEnvironment>();
+        environment.SkyTop = new Engine.Math.Colour(0.9f, 0.1f, 0.1f);
+        environment.SkyHorizon = new Engine.Math.Colour(0.1f, 0.8f, 0.1f);
+        // Fog from right in front of the camera: the track near the runner is mostly the fog's colour.
+        environment.FogColour = new Engine.Math.Colour(0.1f, 0.1f, 0.9f);
+        (environment.FogStart, environment.FogEnd) = (0f, 14f);
+        var track = Project(scene, new Vector3(2.5f, 0f, 2f), 960);
+
+        var lit = _window.Host.Run(runtime, Frames(3, capture: true)).LastFrame!;
+        var top = lit.GetPixel(3, 3);
+        var ground = lit.GetPixel(track.X, track.Y);
+        Assert.True(top.R > 180 && top.G < 80 && top.B < 80, $"sky top {top}");
+        Assert.True(ground.B > ground.R + 60 && ground.B > ground.G + 60, $"fogged track {ground}");
+
+        scene.Destroy(holder);
+        var daylight = _window.Host.Run(runtime, Frames(3, capture: true)).LastFrame!;
+        Assert.True(IsSky(daylight.GetPixel(3, 3)), $"sky top after {daylight.GetPixel(3, 3)}");
+        Assert.True(IsTrack(daylight.GetPixel(track.X, track.Y)), $"track after {daylight.GetPixel(track.X, track.Y)}");
+    }
+
+    [DisplayFact]
     public void A_saved_screenshot_reads_back_as_the_same_picture()
     {
         using var runtime = LoadTestScene();

@@ -10,5 +10,6 @@ public static class RenderingRegistration
         r.Register<Material>();
         r.Register<MeshRenderer>();
         r.Register<SpriteRenderer>();
+        r.Register<WorldEnvironment>();
     }
 }

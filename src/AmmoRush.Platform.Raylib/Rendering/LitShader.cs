@@ -191,22 +191,22 @@ void main()
         }
     }
 
-    /// <summary>Sets the frame's light, the viewer's position and the shadows (none when <paramref name="shadows"/> is null) on both variants.</summary>
-    public void SetFrame(Vector3 viewPosition, ShadowMap? shadows)
+    /// <summary>Sets the frame's light (the scene's environment), the viewer's position and the shadows (none when <paramref name="shadows"/> is null) on both variants.</summary>
+    public void SetFrame(Vector3 viewPosition, in Lighting light, ShadowMap? shadows)
     {
-        SetFrame(Plain, _plainAt, viewPosition, shadows);
-        SetFrame(Instanced, _instancedAt, viewPosition, shadows);
+        SetFrame(Plain, _plainAt, viewPosition, light, shadows);
+        SetFrame(Instanced, _instancedAt, viewPosition, light, shadows);
     }
 
-    static void SetFrame(Shader shader, Locations locations, Vector3 viewPosition, ShadowMap? shadows)
+    static void SetFrame(Shader shader, Locations locations, Vector3 viewPosition, in Lighting light, ShadowMap? shadows)
     {
         var at = locations.Frame;
-        SetShaderValue(shader, at[0], Palette.SunDirection, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[1], Palette.SunColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[2], Palette.SkyAmbient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[3], Palette.GroundAmbient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[4], Palette.Fog, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at[5], new Vector2(Palette.FogStart, Palette.FogEnd), ShaderUniformDataType.Vec2);
+        SetShaderValue(shader, at[0], light.SunDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[1], light.SunColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[2], light.SkyAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[3], light.GroundAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[4], light.Fog, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at[5], new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
         SetShaderValue(shader, at[6], viewPosition, ShaderUniformDataType.Vec3);
         if (shadows is null)
         {

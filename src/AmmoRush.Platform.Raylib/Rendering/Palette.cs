@@ -1,25 +1,42 @@
 using System.Numerics;
 using AmmoRush.Engine.Math;
+using AmmoRush.Engine.Rendering;
 using Raylib_cs;
 
 namespace AmmoRush.Platform.Raylib.Rendering;
 
-/// <summary>The light of the world: sky gradient, sun, ambient and fog, and colour conversions.</summary>
+/// <summary>
+/// The light of the world (sky gradient, sun, ambient and fog) and colour conversions. A scene's
+/// <see cref="WorldEnvironment"/> sets the light; a scene without one is drawn in <see cref="Daylight"/>.
+/// </summary>
 internal static class Palette
 {
-    public static readonly Vector3 SkyTop = new(0.36f, 0.62f, 0.93f);
-    public static readonly Vector3 SkyHorizon = new(0.80f, 0.91f, 0.98f);
+    /// <summary>The light of a scene that places no environment: a clear blue day.</summary>
+    public static readonly Lighting Daylight = new(
+        SkyTop: new Vector3(0.36f, 0.62f, 0.93f),
+        SkyHorizon: new Vector3(0.80f, 0.91f, 0.98f),
+        // Distant things fade into the horizon colour, so the track melts into the sky.
+        Fog: new Vector3(0.80f, 0.91f, 0.98f),
+        FogStart: 35f,
+        FogEnd: 160f,
+        // The direction sunlight travels, in the engine's world: from high behind the right shoulder, forwards and down.
+        SunDirection: Vector3.Normalize(new Vector3(-0.35f, -0.85f, 0.4f)),
+        SunColour: new Vector3(0.66f, 0.60f, 0.50f),
+        SkyAmbient: new Vector3(0.40f, 0.44f, 0.52f),
+        GroundAmbient: new Vector3(0.30f, 0.28f, 0.26f));
 
-    /// <summary>Distant things fade into the horizon colour, so the track melts into the sky.</summary>
-    public static readonly Vector3 Fog = SkyHorizon;
-    public const float FogStart = 35f;
-    public const float FogEnd = 160f;
+    /// <summary>The light <paramref name="environment"/> sets, or <see cref="Daylight"/> when there is none.</summary>
+    public static Lighting LightOf(WorldEnvironment? environment)
+    {
+        if (environment is null) return Daylight;
+        float start = float.IsFinite(environment.FogStart) ? MathF.Max(0f, environment.FogStart) : Daylight.FogStart;
+        float end = float.IsFinite(environment.FogEnd) && environment.FogEnd > start ? environment.FogEnd : start + 1f;
+        return new Lighting(
+            ToVector3(environment.SkyTop), ToVector3(environment.SkyHorizon), ToVector3(environment.FogColour), start, end,
+            environment.SunDirectionNormalised, ToVector3(environment.SunColour), ToVector3(environment.SkyAmbient), ToVector3(environment.GroundAmbient));
+    }
 
-    /// <summary>The direction sunlight travels, in the engine's world: from high behind the right shoulder, forwards and down.</summary>
-    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, 0.4f));
-    public static readonly Vector3 SunColour = new(0.66f, 0.60f, 0.50f);
-    public static readonly Vector3 SkyAmbient = new(0.40f, 0.44f, 0.52f);
-    public static readonly Vector3 GroundAmbient = new(0.30f, 0.28f, 0.26f);
+    static Vector3 ToVector3(Colour c) => new(c.R, c.G, c.B);
 
     public static Color ToColor(Colour c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
@@ -29,3 +46,8 @@ internal static class Palette
 
     static byte ToByte(float f) => (byte)MathF.Round(System.Math.Clamp(float.IsFinite(f) ? f : 0f, 0f, 1f) * 255f);
 }
+
+/// <summary>One frame's light: sky colours, fog colour and range, the sun's travel direction (unit length) and colour, and the two ambients.</summary>
+internal readonly record struct Lighting(
+    Vector3 SkyTop, Vector3 SkyHorizon, Vector3 Fog, float FogStart, float FogEnd,
+    Vector3 SunDirection, Vector3 SunColour, Vector3 SkyAmbient, Vector3 GroundAmbient);

@@ -34,6 +34,9 @@ internal sealed partial class SceneRenderer : IDisposable
     WorldItem[] _queue = new WorldItem[64];
     int _queueCount;
     WorldView _view;
+    Lighting _light = Palette.Daylight;
+    Scene? _environmentScene;
+    WorldEnvironment? _environment;
 
     /// <summary>Meshes smaller than this (half the length of their scale) cast no shadow.</summary>
     const float MinCasterRadius = 0.09f;
@@ -87,21 +90,22 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         float aspect = screen.Height > 0 ? screen.Width / (float)screen.Height : 1f;
         _view = WorldView.From(scene?.Cameras.Main, scene?.Cameras.MainCalmPose, ShakeScale);
+        _light = Palette.LightOf(EnvironmentOf(scene));
         if (scene is null)
         {
             DrawSky(screen);
             return;
         }
 
-        _view.PrepareCulling(aspect, Palette.FogEnd);
+        _view.PrepareCulling(aspect, _light.FogEnd);
         _sun = UseShadowMap && _shadowMap is { Valid: true } ? _shadowMap : null;
-        _sun?.Fit(_view, aspect, Palette.SunDirection);
+        _sun?.Fit(_view, aspect, _light.SunDirection);
         Collect(scene);
         // The sun's depth map first: it draws into its own target, before anything is queued for the window.
         if (_sun is not null) DrawShadowMap(_sun);
         DrawSky(screen);
         _view.Begin(aspect);
-        _lit.SetFrame(_view.Position, _sun);
+        _lit.SetFrame(_view.Position, _light, _sun);
         DrawOpaque();
         if (_sun is null) DrawShadows();
         DrawQueue();
@@ -136,18 +140,33 @@ internal sealed partial class SceneRenderer : IDisposable
         _fade -= System.Math.Clamp(scene.Runtime.Clock.UnscaledDeltaTime, 1f / 240f, 0.05f) / FadeInTime;
     }
 
+    /// <summary>
+    /// The scene's first active environment. It is kept while it stays alive and active in the
+    /// same scene, so a steady frame does not search the tree; a scene without one is searched again
+    /// each frame, as one may be switched on at any time.
+    /// </summary>
+    WorldEnvironment? EnvironmentOf(Scene? scene)
+    {
+        if (scene is null) return null;
+        if (ReferenceEquals(scene, _environmentScene) && _environment is { Enabled: true } kept && kept.Object.IsAlive && kept.Object.ActiveInHierarchy)
+            return kept;
+        _environmentScene = scene;
+        _environment = scene.Find<WorldEnvironment>();
+        return _environment;
+    }
+
     /// <summary>A vertical gradient from the zenith colour down to the horizon, which sits where the camera's pitch puts it; below it the haze colour.</summary>
     void DrawSky(Screen screen)
     {
         int w = screen.Width, h = screen.Height;
-        ClearBackground(Palette.ToColor(Palette.SkyHorizon));
+        ClearBackground(Palette.ToColor(_light.SkyHorizon));
         var forward = _view.Forward;
         float pitch = MathF.Asin(System.Math.Clamp(forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(_view.FieldOfView * 0.5f * MathF.PI / 180f);
         // Looking down by the pitch lifts the horizon above the middle of the screen.
         float horizon = h * 0.5f - MathF.Tan(-pitch) / tanHalf * h * 0.5f;
         int y = (int)System.Math.Clamp(horizon, 0f, h);
-        if (y > 0) DrawRectangleGradientV(0, 0, w, y, Palette.ToColor(Palette.SkyTop), Palette.ToColor(Palette.SkyHorizon));
+        if (y > 0) DrawRectangleGradientV(0, 0, w, y, Palette.ToColor(_light.SkyTop), Palette.ToColor(_light.SkyHorizon));
     }
 
     /// <summary>Dims the frame and writes "Paused" across it, with how to go on below.</summary>
@@ -256,7 +275,7 @@ internal sealed partial class SceneRenderer : IDisposable
         bool opaque = material is not ({ Transparent: true } or { Additive: true });
         if (_sun is null)
         {
-            if (mesh.CastsBlobShadow && depth - radius < Palette.FogEnd) _shadowCasters.Add(mesh);
+            if (mesh.CastsBlobShadow && depth - radius < _light.FogEnd) _shadowCasters.Add(mesh);
             // Ground pieces receive blob shadows even when their middle is off screen.
             if (opaque && !mesh.CastsBlobShadow && mesh.Mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) _shadowReceivers.Add(mesh);
         }

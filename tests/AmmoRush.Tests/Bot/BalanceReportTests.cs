@@ -64,10 +64,10 @@ public sealed class BalanceReportTests : IDisposable
         // A tower no stack can bring down: every try is lost in the fight at the finish.
         string assets = Path.Combine(_data, "assets");
         BotCommandTests.CopyTree(GameHarness.AssetsDir, assets);
-        string tower = Path.Combine(assets, "templates", "Tower.json");
-        string text = File.ReadAllText(tower);
-        Assert.Contains("\"TowerHealth\": 15", text);
-        File.WriteAllText(tower, text.Replace("\"TowerHealth\": 15", "\"TowerHealth\": 100000"));
+        string level = Path.Combine(assets, "scenes", "Level1.json");
+        string text = File.ReadAllText(level);
+        Assert.Contains("\"TowerHealth\": 60", text);
+        File.WriteAllText(level, text.Replace("\"TowerHealth\": 60", "\"TowerHealth\": 100000"));
 
         var report = BalanceReport.Run(BalanceGames.Opener(Options(assets)), Options(assets).Seed, new BalanceOptions { Levels = 3, Seeds = 2, MaxTries = 2, Workers = 2 });
         var row = Assert.Single(report.Rows);
@@ -76,7 +76,7 @@ public sealed class BalanceReportTests : IDisposable
         Assert.Empty(row.BulletsLeftOnWin);
         Assert.Equal(2, row.TowerHealthOnLoss.Count);
         Assert.All(row.TowerHealthOnLoss, h => Assert.InRange(h, 1, 100000 - 1));
-        Assert.All(row.BossHealthOnLoss, h => Assert.Equal(10, h));
+        Assert.All(row.BossHealthOnLoss, h => Assert.Equal(40, h));
         Assert.True(row.IdleLoses);
         Assert.Contains("main run: Level1 (level 1) was not won in 2 tries; the report stops there", Assert.Single(report.Errors));
         Assert.Contains("| not won | 0/2 | 0/2 | – |", BalanceReport.ToMarkdown(report.Rows));

@@ -11,12 +11,14 @@ namespace AmmoRush.Tests.Bot;
 public class BotLevelTests
 {
     [Fact]
-    public void From_a_fresh_store_all_five_levels_are_won_in_a_row_within_two_tries_each_taking_the_better_gates()
+    public void From_a_fresh_store_every_level_is_won_in_order_within_two_tries_in_20_to_50_seconds_taking_the_better_gates()
     {
         using var game = new GameHarness();
         game.Boot();
         var results = new List<LevelResult>();
-        for (int level = 1; level <= 5; level++)
+        int levels = game.Runtime.Assets.LoadAsset<Framework.Flow.LevelProgressionData>("data/LevelProgression").MaxAvailableLevels;
+        Assert.Equal(20, levels);
+        for (int level = 1; level <= levels; level++)
         {
             // A fail ends in Restart, so the second try is the same level again.
             game.Session.PlayBot(new BotRunOptions { Levels = 1 }, results.Add);
@@ -25,11 +27,15 @@ public class BotLevelTests
             Assert.True(last.Won, string.Join("\n", results.Select(r => r.ToJson())));
             Assert.Equal(level, last.Level);
             Assert.True(last.BulletsCollected > 0);
+            Assert.InRange(last.Frames / 60f, 20f, 50f);
             AssertTheBetterGateOfEachPairWasPassed(game, level);
         }
     }
 
-    /// <summary>Of each side-by-side pair of gates in the level just won, the better one was passed and the other not.</summary>
+    /// <summary>
+    /// Of each side-by-side pair of gates of one kind in the level just won, the better one was
+    /// passed and the other not; of a pair of two kinds (fire rate or damage), exactly one.
+    /// </summary>
     static void AssertTheBetterGateOfEachPairWasPassed(GameHarness game, int level)
     {
         var scene = game.Runtime.Scene!;
@@ -41,11 +47,16 @@ public class BotLevelTests
             .Concat(rate.Select(g => ((Pickup)g, Worth: -g.FireRateMultiplier)))
             .ToList();
         Assert.NotEmpty(gates);
-        foreach (var row in gates.GroupBy(g => (g.Item1.GetType(), MathF.Round(g.Item1.Node.Position.Z))))
+        foreach (var row in gates.GroupBy(g => MathF.Round(g.Item1.Node.Position.Z)))
         {
+            string shown = $"level {level}, gates at z {row.Key}: " + string.Join(", ", row.Select(g => $"{g.Item1.GetType().Name} {g.Worth} at x {g.Item1.Node.Position.X} used {g.Item1.IsUsed}"));
+            if (row.Select(g => g.Item1.GetType()).Distinct().Count() > 1)
+            {
+                Assert.True(row.Count(g => g.Item1.IsUsed) == 1, shown);
+                continue;
+            }
             float best = row.Max(g => g.Worth);
-            foreach (var (gate, worth) in row)
-                Assert.True(gate.IsUsed == (worth == best), $"level {level}, {gate.Object.Name}: worth {worth}, used {gate.IsUsed}");
+            foreach (var (gate, worth) in row) Assert.True(gate.IsUsed == (worth == best), shown);
         }
     }
 

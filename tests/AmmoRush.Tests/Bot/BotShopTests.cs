@@ -13,18 +13,19 @@ public class BotShopTests
     const string Damage = "AmmoRush-upg-Damage";
     const string FireRate = "AmmoRush-upg-FireRate";
 
-    // Prices at level 0: ammo 40 (+20 a level), fire rate 50 (+30), damage 60 (+35); ammo tops out at level 20.
+    // Prices at level 0: ammo 80 (+40 a level), damage 150 (+60), fire rate 80 (+40); ammo tops out at level 20.
     [Theory]
     [InlineData(0f, 0, 0, 0, 0, 0f)]
-    [InlineData(39f, 0, 0, 0, 0, 39f)]
-    [InlineData(40f, 0, 1, 0, 0, 0f)]
-    // Ammo at 40, then fire rate at 50 beats ammo's new 60; 10 left buys nothing.
-    [InlineData(100f, 0, 1, 0, 1, 10f)]
-    // Ammo 40, fire rate 50, then ammo and damage both cost 60: the first in the shop, ammo, is bought.
-    [InlineData(150f, 0, 2, 0, 1, 0f)]
-    // Ammo at its top level still shows a price and stays pressable: the bot leaves it and buys
-    // fire rate (50), damage (60) and fire rate again (80), then starts.
-    [InlineData(200f, 20, 20, 1, 2, 10f)]
+    [InlineData(79f, 0, 0, 0, 0, 79f)]
+    // Ammo and fire rate both cost 80: the first in the shop, ammo, is bought.
+    [InlineData(80f, 0, 1, 0, 0, 0f)]
+    // Ammo at 80, then fire rate at 80 beats ammo's new 120; 40 left buys nothing.
+    [InlineData(200f, 0, 1, 0, 1, 40f)]
+    // Ammo 80, fire rate 80, then ammo and fire rate both cost 120: ammo first, then fire rate.
+    [InlineData(400f, 0, 2, 0, 2, 0f)]
+    // Ammo at its top level is left alone: fire rate 80, 120, damage 150, fire rate 160, 200,
+    // damage 210, fire rate 240, and then neither 270 nor 280 is affordable.
+    [InlineData(1200f, 20, 20, 2, 5, 40f)]
     public void The_bot_buys_what_it_can_afford_cheapest_first_then_starts_the_run(float money, int ammoBefore, int ammo, int damage, int fireRate, float left)
     {
         using var game = new GameHarness();
@@ -37,8 +38,8 @@ public class BotShopTests
         var store = game.Session.Store;
         Assert.Equal((ammo, damage, fireRate), (store.GetInt(Ammo), store.GetInt(Damage), store.GetInt(FireRate)));
         Assert.Equal(left, store.GetFloat(Money), 3);
-        // The starting stack holds what the bought ammunition level gives: 10 + 2 a level.
-        Assert.Equal(10 + 2 * ammo, game.Runtime.Scene!.Find<AmmoRush.Game.Character.Player>()!.Stack!.CurrentCount);
+        // The starting stack holds what the bought ammunition level gives: 10 + 5 a level.
+        Assert.Equal(10 + 5 * ammo, game.Runtime.Scene!.Find<AmmoRush.Game.Character.Player>()!.Stack!.CurrentCount);
     }
 
     [Fact]

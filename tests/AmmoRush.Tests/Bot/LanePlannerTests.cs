@@ -23,6 +23,14 @@ public class LanePlannerTests
         return item;
     }
 
+    /// <summary>A block resting at one end of its stretch from -1 to 1, known to slide at 3 a second.</summary>
+    static TrackItem RestingBlock(float x, float z)
+    {
+        var item = Item(TrackItemKind.Obstacle, x, z, 0.8f, -TrackSurvey.ObstacleCost);
+        item.Motion = new ItemMotion { Moves = true, SpeedX = 3f, CenterMinX = -1f, CenterMaxX = 1f, CenterMinZ = z, CenterMaxZ = z, MaxHalfX = 0.8f, MaxHalfZ = 0.3f };
+        return item;
+    }
+
     static LaneView View(float x, float restX = 0f) => new(x, Z: 0f, Radius, MinX: -3.2f, MaxX: 3.2f, restX, PositionX: x, Speed: 9f, ForwardPerSideways: 9f / 16f);
 
     public static TheoryData<string, TrackItem[], float, float, float> Tracks => new()
@@ -38,6 +46,9 @@ public class LanePlannerTests
         { "nothing within the look-ahead: the finish line", [Bundle(2f, 40f)], -2f, 1f, 1f },
         { "a bar standing clear of the lane: keep to that side", [Obstacle(-1f, 5f, 0.8f)], -2.5f, -3.2f, -2.5f },
         { "the same bar sliding into the lane: leave it", [Mover(-1f, 5f, -3.5f)], -2.5f, 0.45f, 3.2f },
+        // Beside it, the lane on its far side is as safe and nearer a bundle ahead, but the way there runs through the block.
+        { "alongside a sliding block: no crossing it for a lane beyond", [RestingBlock(1f, 0.1f), Bundle(0f, 16f)], 2.8f, 2.8f, 2.8f },
+        { "a block still far enough ahead to run round: the bundle's side", [RestingBlock(1f, 6f), Bundle(-2.6f, 9f)], 2.8f, -3.2f, -2.45f },
     };
 
     [Theory]

@@ -47,8 +47,8 @@ public class ProgressGuardTests
     [InlineData(Change.Lost, "the money went down from 100 to 70 with no upgrade bought")]
     [InlineData(Change.LostFromABigBalance, "the money went down from 1000000 to 999999 with no upgrade bought")]
     [InlineData(Change.UpgradeLost, "the upgrade Damage went down from level 3 to 2")]
-    [InlineData(Change.PaidNothingGiven, "the money went down from 100 to 60 with no upgrade bought")]
-    [InlineData(Change.PaidTooMuch, "the money went down from 100 to 50 for StartingAmmo 0 to 1, which cost 40")]
+    [InlineData(Change.PaidNothingGiven, "the money went down from 100 to 20 with no upgrade bought")]
+    [InlineData(Change.PaidTooMuch, "the money went down from 100 to 10 for StartingAmmo 0 to 1, which cost 80")]
     [InlineData(Change.LostBetweenStates, "Level1 (Gameplay): the money went down from 100 to 99 with no upgrade bought (since Level1 (Warmup))")]
     public void Money_and_upgrades_fall_only_by_a_purchase_at_its_price(Change change, string? breach)
     {
@@ -75,10 +75,10 @@ public class ProgressGuardTests
                 store.SetFloat(Money, 999_999f);
                 break;
             case Change.UpgradeLost: store.SetInt(Damage, 2); break;
-            // The price of the first ammunition level is 40.
-            case Change.PaidNothingGiven: store.SetFloat(Money, 60f); break;
+            // The price of the first ammunition level is 80.
+            case Change.PaidNothingGiven: store.SetFloat(Money, 20f); break;
             case Change.PaidTooMuch:
-                store.SetFloat(Money, 50f);
+                store.SetFloat(Money, 10f);
                 store.SetInt(Ammo, 1);
                 break;
             case Change.LostBetweenStates:
@@ -117,7 +117,7 @@ public class ProgressGuardTests
     // A store that loses the level of a purchase (the price is taken, the level stays) and one
     // that loses the count of levels advanced: each breaks one rule in a real bot run.
     [Theory]
-    [InlineData("-upg-StartingAmmo", "Level1 (Warmup): the money went down from 100 to 60 with no upgrade bought")]
+    [InlineData("-upg-StartingAmmo", "Level1 (Warmup): the money went down from 100 to 20 with no upgrade bought")]
     [InlineData("TAL", "Level2: the level shown stayed at 1 after a win in Level1; it should be 2")]
     public void A_bot_run_over_a_store_that_loses_progress_reports_the_breach(string dropped, string breach)
     {

@@ -75,11 +75,19 @@ public class CommandLineTests : IDisposable
 
         var copy = Path.Combine(_data, "assets");
         CopyDirectory(GameHarness.AssetsDir, copy);
+        // One fault in the shell every level shares, one in a level's own override of a template instance.
+        var shell = Path.Combine(copy, "templates", "level", "Shell.json");
+        File.WriteAllText(shell, File.ReadAllText(shell).Replace("\"PanelActivationTime\": 1.2", "\"PanelActivationTime\": \"slow\""));
         var level = Path.Combine(copy, "scenes", "Level2.json");
-        File.WriteAllText(level, File.ReadAllText(level).Replace("\"PanelActivationTime\": 1.2", "\"PanelActivationTime\": \"slow\""));
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"TowerHealth\": 120", "\"TowerHealth\": \"tall\""));
         var (code, output, _) = Run("validate", "--assets", copy);
         Assert.Equal(1, code);
-        Assert.Contains("scenes/Level2.json:$.objects[0].components[0].fields._stateConfigurablesList[2].PanelActivationTime: expected a number", output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("templates/level/Shell.json:$.objects[0].children[0].components[0].fields._stateConfigurablesList[2].PanelActivationTime: expected a number, found \"slow\"", lines);
+        Assert.Contains("scenes/Level2.json:$.objects[1].template: template \"level/Shell\" did not load", lines);
+        Assert.Contains("scenes/Level2.json:$.objects[4].overrides[0].fields.TowerHealth: expected a number, found \"tall\"", lines);
+        // Every level that uses the shell says so once.
+        Assert.Equal(Directory.GetFiles(Path.Combine(copy, "scenes"), "Level*.json").Length, lines.Count(l => l.EndsWith(": template \"level/Shell\" did not load", StringComparison.Ordinal)));
     }
 
     [Fact]

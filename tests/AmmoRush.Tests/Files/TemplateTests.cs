@@ -94,6 +94,43 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_and_the_instances_in_it_reach_each_other_through_references_overrides_and_bindings()
+    {
+        // The shell holds a turret of its own, as a level's shell holds the character.
+        _folder.Write("templates/Shell.json", """
+            { 'format': 1, 'objects': [ { 'name': 'Shell', 'children': [ { 'template': 'Turret', 'name': 'Gun' } ] } ] }
+            """);
+        _folder.Scene("Level", """
+            { 'template': 'Shell', 'name': 'Level',
+              'overrides': [ { 'path': 'Gun', 'component': 'Gun', 'fields': { '_owner': 'Target' } },
+                             { 'path': 'Gun/Barrel', 'component': 'Mover', 'fields': { 'Count': 7 } } ] },
+            { 'name': 'Target', 'components': [ { 'type': 'Button' }, { 'type': 'Counter' },
+                                                { 'type': 'Linker', 'fields': { 'Mover': 'Level/Gun/Barrel', 'Point': 'Level/Gun/Barrel/Muzzle' } } ] }
+            """, """
+            { 'from': 'Target', 'event': 'Button.OnClick', 'to': 'Level/Gun/Barrel', 'call': 'Counter.Set', 'argument': 3 },
+            { 'from': 'Level/Gun', 'event': 'Button.OnClick', 'to': 'Target', 'call': 'Counter.Aim', 'argument': 'Level/Gun/Barrel/Muzzle' }
+            """);
+
+        var result = _folder.Library().LoadScene("Level");
+
+        Assert.True(result.Ok, string.Join("\n", result.Errors));
+        var (shell, target) = (result.Roots[0], result.Roots[1]);
+        var gun = shell.Node.GetChild(0).Object;
+        var barrel = gun.Node.GetChild(0).Object;
+        // An override's field names an object of the scene; one reaches into the nested instance.
+        Assert.Same(target, gun.GetComponent<Gun>()!._owner);
+        Assert.Equal(7, barrel.GetComponent<Mover>()!.Count);
+        // The scene's own objects point into the instance's parts.
+        Assert.Same(barrel.GetComponent<Mover>(), target.GetComponent<Linker>()!.Mover);
+        Assert.Same(barrel.Node.GetChild(0), target.GetComponent<Linker>()!.Point);
+        // Bindings run both ways, and the template's own binding still calls its own copy's counter.
+        target.GetComponent<Button>()!.OnClick.Invoke();
+        gun.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(new[] { "Set(int 3)", "Add" }, barrel.GetComponent<Counter>()!.Calls);
+        Assert.Equal(new[] { "Aim(Muzzle)" }, target.GetComponent<Counter>()!.Calls);
+    }
+
+    [Fact]
     public void A_template_may_be_an_instance_of_another()
     {
         _folder.Write("templates/BigTurret.json", "{ 'format': 1, 'objects': [ { 'template': 'Turret', 'name': 'Big', 'scale': [3, 3, 3] } ] }");

@@ -113,14 +113,14 @@ public class LevelRunTests
         game.Session.Store.SetFloat("AmmoRush-crncy", 100f);
         game.Boot();
         game.Step(3);
-        var shopButton = game.Runtime.Scene!.FindByPath("UI/Warmup/Content/Shop/Ammo")!;
+        var shopButton = game.Runtime.Scene!.FindByPath("Level/UI/Warmup/Content/Shop/Ammo")!;
         var rect = shopButton.GetComponent<AmmoRush.Engine.Ui.UiRect>()!.GetScreenRect(game.Runtime.Screen);
         game.Tap(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         game.Step(2);
 
         Assert.Equal(GameState.Warmup, Machine(game).CurrentState);
         Assert.Equal(1, game.Session.Store.GetInt("AmmoRush-upg-StartingAmmo"));
-        Assert.Equal(60f, game.Session.Store.GetFloat("AmmoRush-crncy"));
-        Assert.Equal("60", game.Runtime.Scene!.FindByPath("UI/HUD/Money/Text")!.GetComponent<AmmoRush.Engine.Ui.TextLabel>()!.Text);
+        Assert.Equal(20f, game.Session.Store.GetFloat("AmmoRush-crncy"));
+        Assert.Equal("20", game.Runtime.Scene!.FindByPath("Level/UI/HUD/Money/Text")!.GetComponent<AmmoRush.Engine.Ui.TextLabel>()!.Text);
     }
 }

@@ -103,8 +103,8 @@ public class PlayerTests
         Assert.Equal(6, f.Stack.CurrentCount);
         f.Game.Store.SetInt("AmmoRush-upg-StartingAmmo", 3);
         f.StartRun();
-        Assert.Equal(16, f.Stack.CurrentCount); // 10 + 2 × 3
-        Assert.Equal(1f, f.Player._temporaryDamageBoost);
+        Assert.Equal(25, f.Stack.CurrentCount); // 10 + 5 × 3
+        Assert.Equal(4f, f.Player._temporaryDamageBoost);
         Assert.Equal(0.25f, f.Player._temporaryFireRateBoost);
     }
 

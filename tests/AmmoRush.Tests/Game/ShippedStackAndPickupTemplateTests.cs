@@ -110,4 +110,63 @@ public class ShippedStackAndPickupTemplateTests
         Assert.Equal(Vector3.Zero, money._model!.Node.LocalScale);
         Assert.True(money._vfx.GetComponent<ParticleEffect>()!.AliveCount > 0);
     }
+
+    public static TheoryData<string, Action<Pickup>, string> Popups => new()
+    {
+        { "level/Ammo", p => ((AmmoPickup)p).PickupCount = 12, "+12" },
+        { "level/Ammo", p => ((AmmoPickup)p).PickupCount = -5, "-5" },
+        { "level/Coin", p => ((MoneyPickup)p)._pickupAmount = 25, "+25" },
+        { "level/DamageGate", p => ((DamagePickup)p).DamageMultiplier = 0.5f, "+50% Damage" },
+        { "level/DamageGate", p => ((DamagePickup)p).DamageMultiplier = -0.3f, "-30% Damage" },
+        // A shorter delay between shots is more rounds per minute.
+        { "level/FireRateGate", p => ((FireRatePickup)p).FireRateMultiplier = -0.2f, "+20% RPM" },
+        { "level/FireRateGate", p => ((FireRatePickup)p).FireRateMultiplier = 0.25f, "-25% RPM" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void A_level_pickup_shows_its_own_value_on_its_popup_when_the_character_passes(string template, Action<Pickup> set, string expected)
+    {
+        using var game = Game();
+        game.NewScene();
+        var copy = Spawn(game, template, new Vector3(0f, 0f, 10f));
+        set(copy.GetComponentInChildren<Pickup>()!);
+        var popup = copy.Node.GetChild(1).Object;
+        var label = popup.GetComponentInChildren<TextLabel>()!;
+        Assert.Equal("", label.Text);
+
+        popup.GetComponent<AmmoRush.Framework.Components.TriggerEventRelay>()!.OnTriggered.Invoke();
+
+        Assert.Equal(expected, label.Text);
+    }
+
+    public enum Fall { ShotDown, Removed, StillStanding }
+
+    [Theory]
+    [InlineData(Fall.ShotDown)]
+    [InlineData(Fall.Removed)]
+    [InlineData(Fall.StillStanding)]
+    public void A_barricade_blocks_its_lane_until_its_tower_falls_or_goes(Fall fall)
+    {
+        using var game = Game();
+        game.NewScene();
+        var copy = Spawn(game, "level/Barricade", new Vector3(2f, 0f, 30f));
+        var barricade = copy.GetComponent<AmmoRush.Game.Targets.Barricade>()!;
+        var tower = copy.GetComponentInChildren<AmmoRush.Game.Targets.Tower>()!;
+        var blocker = barricade._blocker!;
+        Assert.Equal(8, blocker.Object.Layer);
+        game.Step(2);
+        Assert.True(blocker.Enabled);
+
+        switch (fall)
+        {
+            case Fall.ShotDown: tower.TakeDamage(tower.CurrentHealth); break;
+            case Fall.Removed: game.Scene.Destroy(tower.Object); break;
+            case Fall.StillStanding: tower.TakeDamage(tower.CurrentHealth - 1f); break;
+        }
+        game.Step(2);
+
+        Assert.Equal(fall != Fall.StillStanding, barricade.IsOpen);
+        Assert.Equal(fall == Fall.StillStanding, blocker.Enabled);
+    }
 }

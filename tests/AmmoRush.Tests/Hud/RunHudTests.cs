@@ -51,7 +51,8 @@ public class RunHudTests
             int now = player.Stack!.CurrentCount;
             Assert.True(count.Text == Format.Number(now) || count.Text == Format.Number(before), $"shows {count.Text}, the stack held {before} and now {now}");
             before = now;
-            Assert.Equal(Format.Number(Format.RoundToInt(player._temporaryDamageBoost)), damage.Text);
+            if (player._temporaryFireRateBoost > 0f) Assert.Equal(Format.Number(Format.RoundToInt(player._temporaryDamageBoost)), damage.Text);
+            else Assert.Equal(string.Empty, damage.Text);
             // The delay between shots is set when the run starts; before that there is no rate to show.
             // The finish's own shorter delay is set by a sequence, so it too shows a frame later.
             float delay = player._temporaryFireRateBoost;

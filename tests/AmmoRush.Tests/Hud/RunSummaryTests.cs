@@ -62,9 +62,9 @@ public class RunSummaryTests
         Assert.False(panel.Button.ActiveSelf); // still counting
 
         game.Step(60 * 5);
-        Assert.Equal(figures.BulletsCollected.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.Collected.Text);
+        Assert.Equal($"Bullets collected {figures.BulletsCollected}", panel.Collected.Text);
         Assert.Equal($"{figures.BulletsLeft} × 5 = {figures.Bonus}", panel.Bonus.Text);
-        Assert.Equal($"{figures.GoodGates} good · {figures.BadGates} bad", panel.Gates.Text);
+        Assert.Equal($"Gates {figures.GoodGates} good · {figures.BadGates} bad", panel.Gates.Text);
         Assert.Equal(figures.Stars, panel.Stars.Count(s => s.ActiveSelf));
         Assert.InRange(figures.Stars, 1, 3);
         Assert.True(panel.Button.ActiveSelf);

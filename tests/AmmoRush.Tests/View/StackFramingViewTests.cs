@@ -21,10 +21,13 @@ public class StackFramingViewTests
         var scene = game.Runtime.Scene!;
         var player = scene.Find<AmmoRush.Game.Character.Player>()!;
         var stack = player.Stack!;
-        var followCam = scene.FindByPath("FollowCam")!;
+        var followCam = scene.FindByPath("Level/FollowCam")!;
         var follower = followCam.GetComponent<PositionFollower>()!;
         var authored = follower._offset;
-        var framing = (StackFramingCamera)followCam.AddComponent(new StackFramingCamera { _stack = stack, _freeHeight = 1f, _backPerUnit = 1f, _upPerUnit = 0.5f, _maxExtraHeight = 4f });
+        // The shell's own framing, tuned here to round figures.
+        var framing = followCam.GetComponent<StackFramingCamera>()!;
+        Assert.Same(stack, framing._stack);
+        (framing._freeHeight, framing._backPerUnit, framing._upPerUnit, framing._maxExtraHeight) = (1f, 1f, 0.5f, 4f);
         game.Step(30);
         var before = ViewFromCharacter(scene, player);
         Assert.Equal(authored, follower._offset);

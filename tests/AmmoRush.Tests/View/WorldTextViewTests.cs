@@ -71,7 +71,7 @@ public class WorldTextViewTests
         game.Step(2);
         var scene = game.Runtime.Scene!;
         scene.Find<GameManager>()!.StartGameplay();
-        var label = scene.FindByPath("Enemy/HealthLabel")!;
+        var label = scene.FindByPath("Finale/Enemy/HealthLabel")!;
         Assert.Same(scene.Cameras.Main!.Node, label.GetComponent<Canvas>()?.Camera);
 
         var player = scene.Find<AmmoRush.Game.Character.Player>()!;

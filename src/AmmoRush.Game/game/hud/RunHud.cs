@@ -92,8 +92,12 @@ public class RunHud : Component
         var player = _player!;
         float dt = Time.DeltaTime;
         ShowCount(player.Stack?.CurrentCount ?? 0);
-        ShowDamage(player._temporaryDamageBoost, dt);
-        ShowRate(player._temporaryFireRateBoost, dt);
+        // The damage and the delay between shots are set when the run starts; before that there is nothing to show.
+        if (player._temporaryFireRateBoost > 0f)
+        {
+            ShowDamage(player._temporaryDamageBoost, dt);
+            ShowRate(player._temporaryFireRateBoost, dt);
+        }
         ShowProgress(player.Node.Position.Z);
         if (_change is not null && _changeTime > 0f)
         {

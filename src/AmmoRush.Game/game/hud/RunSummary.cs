@@ -60,6 +60,14 @@ public class RunSummary : Component
     int _blocksAtStart;
     float _startZ;
     bool _told;
+    bool _countWaiting;
+
+    /// <summary>True once the first of the win panel's lines is on screen (or there is none to wait for).</summary>
+    bool PanelShows()
+    {
+        var first = _collected ?? _gates ?? _blocks ?? _bossDamage ?? _bonus ?? _total;
+        return first is null || first.Object.ActiveInHierarchy;
+    }
 
     /// <summary>The figures of the run, counted when the level ended.</summary>
     public RunFigures Figures { get; private set; }
@@ -82,12 +90,20 @@ public class RunSummary : Component
 
     protected override void OnFrame()
     {
+        if (_countWaiting && PanelShows())
+        {
+            // The count starts when the win panel shows, so that the player sees it run.
+            _countWaiting = false;
+            StartSequence(CountUp(Figures));
+        }
         if (_told || _machine is not { HasState: true } machine) return;
         if (machine.CurrentState == GameState.Win)
         {
             _told = true;
             Figures = Count(won: true);
-            StartSequence(CountUp(Figures));
+            _countWaiting = true;
+            foreach (var label in new[] { _collected, _gates, _blocks, _bossDamage, _bonus, _total })
+                if (label is not null) label.Text = string.Empty;
         }
         else if (machine.CurrentState == GameState.Fail)
         {
@@ -137,12 +153,12 @@ public class RunSummary : Component
     {
         var lines = new (TextLabel? Label, int Value, string Format)[]
         {
-            (_collected, f.BulletsCollected, "{0}"),
-            (_gates, f.GoodGates, "{0} good · " + f.BadGates.ToString(CultureInfo.InvariantCulture) + " bad"),
-            (_blocks, f.BlocksBurst, "{0}"),
-            (_bossDamage, f.BossDamage, "{0}"),
+            (_collected, f.BulletsCollected, "Bullets collected {0}"),
+            (_gates, f.GoodGates, "Gates {0} good · " + f.BadGates.ToString(CultureInfo.InvariantCulture) + " bad"),
+            (_blocks, f.BlocksBurst, "Blocks burst {0}"),
+            (_bossDamage, f.BossDamage, "Boss damage {0}"),
             (_bonus, f.Bonus, f.BulletsLeft.ToString(CultureInfo.InvariantCulture) + " × " + Player.MoneyPerBulletLeft.ToString(CultureInfo.InvariantCulture) + " = {0}"),
-            (_total, (int)MathF.Round(f.Money), "{0}"),
+            (_total, (int)MathF.Round(f.Money), "Money {0}"),
         };
         foreach (var (label, _, _) in lines)
             if (label is not null) label.Text = string.Empty;

@@ -14,5 +14,6 @@ public static class PickupRegistration
         r.Register<FireRangePickup>();
         r.Register<Gate>();
         r.Register<Spinner>();
+        r.Register<PickupPopup>();
     }
 }

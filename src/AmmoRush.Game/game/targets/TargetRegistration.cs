@@ -11,5 +11,6 @@ public static class TargetRegistration
         r.Register<TowerPart>();
         r.Register<Enemy>();
         r.Register<HitReaction>();
+        r.Register<Barricade>();
     }
 }
