@@ -274,6 +274,8 @@ public sealed class RaylibHost : IDisposable
                 Apply(run.Settings);
                 RememberPlacement();
                 bool focused = IsWindowFocused();
+                // Reduced motion calms the game's hit-stops and slow motion; a replay runs as it was recorded.
+                runtime.Clock.Calm = run.NextCalm is { } recordedCalm ? recordedCalm() : run.Settings?.ReduceMotion ?? false;
                 if (run.NextPaused is { } recordedPause)
                 {
                     // A recording's own pauses replay as recorded; the window's keys and focus leave them alone.

@@ -52,6 +52,9 @@ public sealed class RunOptions
     /// </summary>
     public Func<bool>? NextPaused { get; init; }
 
+    /// <summary>A recording's calm motion for the frame about to run; null leaves it to the player's reduced-motion setting.</summary>
+    public Func<bool>? NextCalm { get; init; }
+
     /// <summary>Called after each frame's step with its frame time (recording).</summary>
     public Action<float>? AfterFrame { get; init; }
 

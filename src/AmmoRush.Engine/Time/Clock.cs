@@ -44,13 +44,20 @@ public sealed class Clock
     public int TargetFrameRate { get; set; }
 
     /// <summary>
+    /// Calm motion (the player's reduced-motion setting): hit-stops and slow motion are not
+    /// played, and game time runs at real time. A recording holds it, so a replay runs as the
+    /// recorded game did.
+    /// </summary>
+    public bool Calm { get; set; }
+
+    /// <summary>
     /// Holds game time still for the next <paramref name="seconds"/> of real time (at most
     /// <see cref="MaxHitStop"/>); a hit-stop already running ends at the later of the two. A
     /// duration of 0 or less, or not a number, does nothing.
     /// </summary>
     public void HitStop(float seconds)
     {
-        if (!(seconds > 0f)) return;
+        if (!(seconds > 0f) || Calm) return;
         _hitStopLeft = MathF.Max(_hitStopLeft, MathF.Min(seconds, MaxHitStop));
     }
 
@@ -62,7 +69,7 @@ public sealed class Clock
     /// </summary>
     public void SlowMotion(float scale, float seconds)
     {
-        if (!(seconds > 0f) || !(scale > 0f)) return;
+        if (!(seconds > 0f) || !(scale > 0f) || Calm) return;
         scale = System.Math.Clamp(scale, MinSlowScale, 1f);
         _slowScale = _slowLeft > 0f ? MathF.Min(_slowScale, scale) : scale;
         _slowLeft = MathF.Max(_slowLeft, MathF.Min(seconds, MaxSlowMotion));

@@ -12,7 +12,7 @@ public static class HeadlessHost
         for (int i = 0; i < frames; i++)
         {
             runtime.Step(frameTime);
-            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused);
+            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused, runtime.Clock.Calm);
         }
     }
 
@@ -32,8 +32,9 @@ public static class HeadlessHost
             float frameTime = replay.NextFrameTime;
             // The window's pause came from outside the input path: it is set as recorded before the frame steps.
             runtime.Paused = replay.NextPaused;
+            runtime.Clock.Calm = replay.NextCalm;
             runtime.Step(frameTime);
-            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused);
+            recorder?.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused, runtime.Clock.Calm);
             menus.Update(runtime);
             frames++;
         }

@@ -13,7 +13,7 @@ public static class SessionBot
     {
         ArgumentNullException.ThrowIfNull(session);
         var runtime = session.Runtime;
-        Action<float>? afterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused);
+        Action<float>? afterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused, runtime.Clock.Calm);
         return BotRun.Play(runtime, session.Boot, options, onLevel, onProblem, afterFrame, onBreach, onLevelStart);
     }
 }

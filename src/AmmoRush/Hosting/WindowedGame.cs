@@ -108,7 +108,8 @@ public static class WindowedGame
                 NextFrameTime = source is null ? null : () => source.Finished ? null : source.NextFrameTime,
                 // A replay pauses where the recording paused, whatever the window's keys and focus do.
                 NextPaused = source is null ? null : () => source.NextPaused,
-                AfterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused),
+                NextCalm = source is null ? null : () => source.NextCalm,
+                AfterFrame = recorder is null ? null : frameTime => recorder.WriteFrame(frameTime, runtime.Input, runtime.Screen, runtime.Paused, runtime.Clock.Calm),
                 PauseOnFocusLoss = source is null,
                 Notice = SaveNotice(session),
                 Settings = player,

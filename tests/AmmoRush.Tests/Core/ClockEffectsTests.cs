@@ -31,6 +31,7 @@ public class ClockEffectsTests
         { "a scale below the slowest is the slowest", c => c.SlowMotion(0.001f, 1f), 0.05 },
         { "zero, negative and NaN durations do nothing", c => { c.HitStop(0f); c.HitStop(-1f); c.HitStop(float.NaN); c.SlowMotion(0.5f, -1f); c.SlowMotion(0.5f, float.NaN); }, 1.0 },
         { "a scale of zero or NaN does nothing", c => { c.SlowMotion(0f, 1f); c.SlowMotion(float.NaN, 1f); c.SlowMotion(-2f, 1f); }, 1.0 },
+        { "calm motion plays neither", c => { c.Calm = true; c.HitStop(0.2f); c.SlowMotion(0.5f, 0.5f); }, 1.0 },
     };
 
     [Theory]

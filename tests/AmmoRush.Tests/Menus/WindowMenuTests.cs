@@ -48,7 +48,7 @@ public sealed class WindowMenuTests : IDisposable
         if (input is not null) _input.Queue(input);
         else _input.Queue(_ => { });
         _game.Runtime.Step(GameHarness.Frame);
-        _recorder?.WriteFrame(GameHarness.Frame, _game.Runtime.Input, _game.Runtime.Screen, _game.Runtime.Paused);
+        _recorder?.WriteFrame(GameHarness.Frame, _game.Runtime.Input, _game.Runtime.Screen, _game.Runtime.Paused, _game.Runtime.Clock.Calm);
         _menu.Update(_game.Runtime);
     }
 

@@ -71,6 +71,41 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_run_with_calm_motion_replays_calm_and_to_the_same_end()
+    {
+        // The bot wins level 1 with calm motion from its first frame: the fight's slow motion is not played.
+        string path = Path.Combine(_dir, "calm.replay");
+        (Vector3 Position, long Frames, double GameTime, GameState State) calm, lively;
+        using (var game = new GameHarness())
+        {
+            game.Record(path);
+            game.Runtime.InputSource = new AmmoRush.Bot.BotPlayer(game.Runtime);
+            game.Runtime.Clock.Calm = true;
+            game.Boot();
+            Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: GameState.Win }, 60 * 60));
+            game.Step(120);
+            calm = Standing(game);
+        }
+        using (var game = new GameHarness())
+        {
+            game.Runtime.InputSource = new AmmoRush.Bot.BotPlayer(game.Runtime);
+            game.Boot();
+            Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: GameState.Win }, 60 * 60));
+            game.Step(120);
+            lively = Standing(game);
+        }
+        // The same frames made more game time where nothing slowed it.
+        Assert.True(calm.Frames == lively.Frames ? calm.GameTime > lively.GameTime : calm.Frames < lively.Frames, $"calm {calm}, lively {lively}");
+        Assert.Contains(File.ReadLines(path), line => line.EndsWith(" c=1", StringComparison.Ordinal));
+
+        var replayed = Replay(path);
+
+        Assert.Equal(calm.Frames, replayed.Frames);
+        Assert.Equal(calm.GameTime, replayed.GameTime);
+        Assert.Equal(calm.Position, replayed.Position);
+    }
+
+    [Fact]
     public void Typed_text_is_recorded_and_replayed_into_the_focused_field()
     {
         string path = Path.Combine(_dir, "typed.replay");

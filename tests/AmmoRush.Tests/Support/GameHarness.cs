@@ -60,7 +60,7 @@ public sealed class GameHarness : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Runtime.Step(Frame);
-            _recorder?.WriteFrame(Frame, Runtime.Input, Runtime.Screen, Runtime.Paused);
+            _recorder?.WriteFrame(Frame, Runtime.Input, Runtime.Screen, Runtime.Paused, Runtime.Clock.Calm);
         }
     }
 

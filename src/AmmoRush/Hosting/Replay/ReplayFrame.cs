@@ -17,13 +17,16 @@ public sealed class ReplayFrame
     public readonly List<(Key Key, bool Down, bool Held)> Keys = new();
     /// <summary>The window's pause (Escape, focus loss) was on: the frame ran input and drawing only.</summary>
     public bool Paused;
+    /// <summary>The game's motion was calm (reduced motion): no hit-stops or slow motion.</summary>
+    public bool Calm;
     /// <summary>What was typed in this frame (see <see cref="InputState.TypedText"/>).</summary>
     public string Text = string.Empty;
 
-    public void CaptureFrom(InputState input, Screen screen, float frameTime, bool paused)
+    public void CaptureFrom(InputState input, Screen screen, float frameTime, bool paused, bool calm = false)
     {
         FrameTime = frameTime;
         Paused = paused;
+        Calm = calm;
         Text = input.TypedText;
         ScreenWidth = screen.Width;
         ScreenHeight = screen.Height;
@@ -72,6 +75,7 @@ public sealed class ReplayFrame
         Keys.Clear();
         Keys.AddRange(other.Keys);
         Paused = other.Paused;
+        Calm = other.Calm;
         Text = other.Text;
     }
 }

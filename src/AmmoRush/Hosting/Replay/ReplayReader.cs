@@ -279,6 +279,10 @@ public sealed class ReplayReader : IDisposable
                 if (value is not ("0" or "1")) throw new ReplayFormatException(n, $"p must be 1 (paused) or 0, but is \"{value}\"");
                 state.Paused = value == "1";
                 break;
+            case "c":
+                if (value is not ("0" or "1")) throw new ReplayFormatException(n, $"c must be 1 (calm motion) or 0, but is \"{value}\"");
+                state.Calm = value == "1";
+                break;
             case "x":
                 if (!ReplayText.TryUnescapeTyped(value, out state.Text)) throw new ReplayFormatException(n, $"x must be typed text with \\\\, \\s, \\b or \\uXXXX escapes, but is \"{value}\"");
                 break;
@@ -319,6 +323,9 @@ public sealed class ReplayInputSource : IInputSource, IDisposable
 
     /// <summary>Whether the frame about to be polled ran paused.</summary>
     public bool NextPaused => _hasNext && _next.Paused;
+
+    /// <summary>Whether the frame about to be polled ran with calm motion.</summary>
+    public bool NextCalm => _hasNext && _next.Calm;
 
     public void Poll(InputState state, Screen screen)
     {

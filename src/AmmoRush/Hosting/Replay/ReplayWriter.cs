@@ -41,9 +41,10 @@ public sealed class ReplayWriter : IDisposable
     }
 
     /// <summary>Appends the frame that just ran with <paramref name="frameTime"/> and saw <paramref name="input"/>, <paramref name="paused"/> or not.</summary>
-    public void WriteFrame(float frameTime, InputState input, Screen screen, bool paused = false)
+    /// <param name="calm">The game's motion was calm this frame (see <see cref="Engine.Time.Clock.Calm"/>).</param>
+    public void WriteFrame(float frameTime, InputState input, Screen screen, bool paused = false, bool calm = false)
     {
-        _current.CaptureFrom(input, screen, frameTime, paused);
+        _current.CaptureFrom(input, screen, frameTime, paused, calm);
         _line.Clear().Append(_frame++);
         var p = _previous;
         var c = _current;
@@ -55,6 +56,7 @@ public sealed class ReplayWriter : IDisposable
         if (!SameKeys(c, p)) _line.Append(" k=").Append(KeyText(c));
         if (c.Horizontal != p.Horizontal) _line.Append(" h=").Append(ReplayText.Float(c.Horizontal));
         if (c.Paused != p.Paused) _line.Append(" p=").Append(c.Paused ? '1' : '0');
+        if (c.Calm != p.Calm) _line.Append(" c=").Append(c.Calm ? '1' : '0');
         // Typed text belongs to its frame alone: it is written whenever there is some.
         if (c.Text.Length > 0) _line.Append(" x=").Append(ReplayText.EscapeTyped(c.Text));
         _writer.WriteLine(_line);
