@@ -15,5 +15,6 @@ public static class PickupRegistration
         r.Register<Gate>();
         r.Register<Spinner>();
         r.Register<PickupPopup>();
+        r.Register<GateSign>();
     }
 }
