@@ -12,10 +12,13 @@ namespace AmmoRush.Tests.Hud;
 /// <summary>The run's numbers shown while the bot plays a real level: they always match what the character holds.</summary>
 public class RunHudTests
 {
-    [Fact]
-    public void The_hud_shows_the_stack_the_damage_and_the_fire_rate_as_they_change_and_the_way_to_the_finish()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_hud_shows_the_stack_the_damage_and_the_fire_rate_as_they_change_and_the_way_to_the_finish(int level)
     {
         using var game = new GameHarness();
+        game.Session.Store.SetInt("AmmoRushLUL", level);
         game.Runtime.InputSource = new BotPlayer(game.Runtime);
         game.Boot();
         Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: GameState.Warmup }, 120));
@@ -67,8 +70,17 @@ public class RunHudTests
         game.Step();
         Assert.Equal(Format.Number(player.Stack!.CurrentCount), count.Text);
         Assert.Equal(1f, hud.Progress);
-        // The level's gates raise the damage and the fire rate; each showed by how much.
-        Assert.Contains(changes, c => c.EndsWith("% damage", StringComparison.Ordinal) && c.StartsWith('+'));
-        Assert.Contains(changes, c => c.EndsWith("% fire rate", StringComparison.Ordinal) && c.StartsWith('+'));
+        if (level == 1)
+        {
+            // Level 1's gates raise the damage, and showed by how much; its only change of fire rate
+            // is the finish's own faster fire, which is shown on the rate but not announced as a gate's.
+            Assert.Contains(changes, c => c.EndsWith("% damage", StringComparison.Ordinal) && c.StartsWith('+'));
+            Assert.DoesNotContain(changes, c => c.EndsWith("% fire rate", StringComparison.Ordinal));
+        }
+        else
+        {
+            // Level 2 has fire-rate gates; the bot takes the better of each pair.
+            Assert.Contains(changes, c => c.EndsWith("% fire rate", StringComparison.Ordinal) && c.StartsWith('+'));
+        }
     }
 }

@@ -12,5 +12,6 @@ public static class CharacterRegistration
         r.Register<PlayerStats>();
         r.Register<Finish>();
         r.Register<Bullet>();
+        r.Register<MuzzleFlash>();
     }
 }

@@ -28,6 +28,10 @@ public partial class Player
     const float KnockOutSlowTime = 0.8f;
 
     float _stallTime;
+    bool _kicked;
+
+    const float FirstShotKick = 0.5f;
+    const float FirstShotKickTime = 0.15f;
 
     // Created once so that assigning them to every bullet and to the enemy allocates nothing.
     Action<SceneObject>? _onBulletHit;
@@ -99,6 +103,17 @@ public partial class Player
         var item = _stackCreator!.GetAndRemoveStackable(false);
         if (item is not null) scene.Destroy(item);
         _shootingSound?.Play();
+        if (_selectedModel?.ShootingPoint is { } point)
+        {
+            point.Object.GetComponent<MuzzleFlash>()?.Flash();
+            // The first shot of the fight at the finish kicks the view the player sees.
+            if (_isOnFinish && !_kicked)
+            {
+                _kicked = true;
+                var live = scene.Cameras.Live;
+                if (live.Alive() && live!.GetComponent<Cameras.LensrigShake>() is { } shake) shake.ShakeCamera(FirstShotKick, FirstShotKickTime);
+            }
+        }
         if (_bullet is not null && _selectedModel?.ShootingPoint is { } muzzle)
         {
             var copy = scene.Spawn(_bullet.Object, muzzle.Position, System.Numerics.Quaternion.Identity);

@@ -139,8 +139,9 @@ public class RunHud : Component
         if (!(delay > 0f) || !float.IsFinite(delay)) return;
         if (delay != _rateValue)
         {
-            // A shorter delay between shots is a higher fire rate.
-            if (float.IsFinite(_rateValue)) AnnounceChange(_rateValue / delay - 1f, "fire rate", ref _rateFlash, ref _rateFlashColour, raised: delay < _rateValue);
+            // A shorter delay between shots is a higher fire rate. The finish's own faster fire is
+            // shown, not announced: it is no gate's doing.
+            if (float.IsFinite(_rateValue) && !(_player?.ActionsBlocked ?? false)) AnnounceChange(_rateValue / delay - 1f, "fire rate", ref _rateFlash, ref _rateFlashColour, raised: delay < _rateValue);
             _rateValue = delay;
         }
         float perSecond = MathF.Round(10f / delay) / 10f;
