@@ -139,6 +139,7 @@ public partial class Player
             int standing = Standing(tower);
             tower.TakeDamage(damage);
             if (Standing(tower) < standing) Time.HitStop(BurstHitStop);
+            ShowHit(damage, other);
         }
         else if (other.GetComponent<Enemy>() is { } enemy)
         {
@@ -148,6 +149,7 @@ public partial class Player
             enemy.OnDeathEvent = _onEnemyDeath ??= OnEnemyDied;
             bool alive = enemy.CurrentHealth > 0;
             enemy.TakeDamage(damage);
+            if (alive) ShowHit(damage, other);
             if (alive && enemy.CurrentHealth <= 0)
             {
                 Time.HitStop(BurstHitStop);
@@ -155,6 +157,23 @@ public partial class Player
             }
         }
     }
+
+    Hud.DamageNumbers? _numbers;
+    bool _numbersLooked;
+
+    /// <summary>A number pops up where a hit that dealt damage landed, when the scene shows them.</summary>
+    void ShowHit(float damage, SceneObject hit)
+    {
+        if (!(damage >= 1f)) return;
+        if (!_numbersLooked)
+        {
+            _numbersLooked = true;
+            _numbers = Scene?.Find<Hud.DamageNumbers>();
+        }
+        if (_numbers.Alive()) _numbers!.Show(Format.RoundToInt(damage), hit.Node.Position + NumberLift);
+    }
+
+    static readonly System.Numerics.Vector3 NumberLift = new(0f, 1.6f, -0.6f);
 
     static int Standing(Tower tower)
     {

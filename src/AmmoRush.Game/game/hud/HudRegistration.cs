@@ -9,5 +9,6 @@ public static class HudRegistration
     {
         r.Register<RunHud>();
         r.Register<RunSummary>();
+        r.Register<DamageNumbers>();
     }
 }
