@@ -34,7 +34,7 @@ public class WorldEnvironment : Component, IValidatable
 
     /// <summary>The sun's direction of unit length; straight down when the authored one has no length.</summary>
     public Vector3 SunDirectionNormalised =>
-        SunDirection.LengthSquared() > 1e-12f && float.IsFinite(SunDirection.LengthSquared()) ? Vector3.Normalize(SunDirection) : -Vector3.UnitY;
+        SunDirection.LengthSquared() > 1e-12f && float.IsFinite(SunDirection.LengthSquared()) ? Vector3.Normalize(SunDirection) : -Rotations.Up;
 
     public void Validate(ValidationReport report)
     {

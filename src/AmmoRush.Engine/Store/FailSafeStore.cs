@@ -71,14 +71,14 @@ public sealed class FailSafeStore : IKeyValueStore
 
     public bool HasKey(string key) => Lookup(key, out var entry) ? entry is not null : Read(() => _inner.HasKey(key), false);
 
-    public void SetInt(string key, int value) => Put(key, new StoredEntry(key, StoredKind.Int, value, 0, null));
+    public void SetInt(string key, int value) => Put(key, StoredEntry.OfInt(key, value));
 
-    public void SetFloat(string key, float value) => Put(key, new StoredEntry(key, StoredKind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Put(key, StoredEntry.OfFloat(key, value));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Put(key, new StoredEntry(key, StoredKind.Text, 0, 0, value));
+        Put(key, StoredEntry.OfText(key, value));
     }
 
     public void DeleteKey(string key)

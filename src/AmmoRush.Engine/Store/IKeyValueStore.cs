@@ -9,7 +9,12 @@ public enum StoredKind
 }
 
 /// <summary>One stored entry, as <see cref="IKeyValueStore.List"/> reports it.</summary>
-public readonly record struct StoredEntry(string Key, StoredKind Kind, long IntValue, double FloatValue, string? TextValue);
+public readonly record struct StoredEntry(string Key, StoredKind Kind, long IntValue, double FloatValue, string? TextValue)
+{
+    public static StoredEntry OfInt(string key, long value) => new(key, StoredKind.Int, value, 0, null);
+    public static StoredEntry OfFloat(string key, double value) => new(key, StoredKind.Float, 0, value, null);
+    public static StoredEntry OfText(string key, string value) => new(key, StoredKind.Text, 0, 0, value);
+}
 
 /// <summary>
 /// The persistent key-value store of integers, floats and texts. Every write is durable when

@@ -358,16 +358,16 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
             switch (kind)
             {
                 case (long)StoredKind.Int when type == "integer":
-                    entries.Add(new StoredEntry(key, StoredKind.Int, reader.GetInt64(2), 0, null));
+                    entries.Add(StoredEntry.OfInt(key, reader.GetInt64(2)));
                     break;
                 case (long)StoredKind.Float when type is "real" or "integer":
-                    entries.Add(new StoredEntry(key, StoredKind.Float, 0, reader.GetDouble(2), null));
+                    entries.Add(StoredEntry.OfFloat(key, reader.GetDouble(2)));
                     break;
                 case (long)StoredKind.Float when type == "null":
-                    entries.Add(new StoredEntry(key, StoredKind.Float, 0, double.NaN, null));
+                    entries.Add(StoredEntry.OfFloat(key, double.NaN));
                     break;
                 case (long)StoredKind.Text when type == "text":
-                    entries.Add(new StoredEntry(key, StoredKind.Text, 0, 0, reader.GetString(2)));
+                    entries.Add(StoredEntry.OfText(key, reader.GetString(2)));
                     break;
             }
         }

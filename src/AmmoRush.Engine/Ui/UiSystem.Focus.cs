@@ -7,6 +7,9 @@ namespace AmmoRush.Engine.Ui;
 // The keyboard's and the gamepad's way through the interface: a visible focus on one widget.
 public sealed partial class UiSystem
 {
+    /// <summary>Up on the screen: window pixels grow upwards from the bottom left.</summary>
+    static readonly Vector2 ScreenUp = new(0f, 1f);
+
     readonly List<PointerTarget> _focusables = new();
     int _focusCanvasOrder;
     SceneObject? _focusCanvas;
@@ -41,8 +44,8 @@ public sealed partial class UiSystem
         bool back = input.GetKeyDown(Key.Tab) && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
         int step = input.GetKeyDown(Key.Tab) ? (back ? -1 : 1) : 0;
         var direction = Vector2.Zero;
-        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) direction = Vector2.UnitY;
-        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) direction = -Vector2.UnitY;
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) direction = ScreenUp;
+        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) direction = -ScreenUp;
         // In a field the left and right arrows belong to the text.
         else if ((input.GetKeyDown(Key.Left) && !inField) || input.GetKeyDown(Key.PadLeft)) direction = -Vector2.UnitX;
         else if ((input.GetKeyDown(Key.Right) && !inField) || input.GetKeyDown(Key.PadRight)) direction = Vector2.UnitX;

@@ -92,11 +92,7 @@ internal sealed class PrimitiveMeshes : IDisposable
         float half = MathF.Max(0f, height * 0.5f - r);
         int rows = (rings + 1) * 2;
         int cols = slices + 1;
-        var mesh = new Mesh { VertexCount = rows * cols, TriangleCount = (rows - 1) * slices * 2 };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        var mesh = NewMesh(rows * cols, (rows - 1) * slices * 2);
         var vertices = mesh.VerticesAs<Vector3>();
         var normals = mesh.NormalsAs<Vector3>();
         var uvs = mesh.TexCoordsAs<Vector2>();
@@ -134,6 +130,17 @@ internal sealed class PrimitiveMeshes : IDisposable
         return Fit(mesh, CapsuleKeyBase + tenths + (coarse ? CoarseKeyOffset : 0));
     }
 
+    /// <summary>A mesh with room for its vertices, normals, texture coordinates and indices.</summary>
+    static Mesh NewMesh(int vertexCount, int triangleCount)
+    {
+        var mesh = new Mesh { VertexCount = vertexCount, TriangleCount = triangleCount };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        return mesh;
+    }
+
     /// <summary>
     /// A unit box whose edges and corners are rounded by <see cref="RoundedBoxRadius"/>: a grid
     /// on each face, flat in the middle and with <paramref name="bands"/> rows of quads across
@@ -144,11 +151,7 @@ internal sealed class PrimitiveMeshes : IDisposable
         var coords = RoundedBoxCoordinates(bands);
         int n = coords.Length;
         int perFace = n * n;
-        var mesh = new Mesh { VertexCount = perFace * 6, TriangleCount = (n - 1) * (n - 1) * 2 * 6 };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        var mesh = NewMesh(perFace * 6, (n - 1) * (n - 1) * 2 * 6);
         var vertices = mesh.VerticesAs<Vector3>();
         var normals = mesh.NormalsAs<Vector3>();
         var uvs = mesh.TexCoordsAs<Vector2>();

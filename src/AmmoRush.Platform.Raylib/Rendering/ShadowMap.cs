@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -100,7 +101,7 @@ void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
     public void Fit(in WorldView view, float aspect, Vector3 sunDirection)
     {
         _forward = Vector3.Normalize(sunDirection);
-        var reference = MathF.Abs(_forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var reference = MathF.Abs(_forward.Y) > 0.99f ? Rotations.Forward : Rotations.Up;
         _right = Vector3.Normalize(Vector3.Cross(reference, _forward));
         _up = Vector3.Cross(_forward, _right);
 

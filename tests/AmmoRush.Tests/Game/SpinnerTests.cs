@@ -1,6 +1,7 @@
 using System.Numerics;
 using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Logging;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
 using AmmoRush.Game.Pickups;
@@ -39,7 +40,7 @@ public class SpinnerTests : IDisposable
         float turned = ((spinner.Angle - start) % 360f + 360f) % 360f;
         Assert.Equal(spinner._degreesPerSecond % 360f, turned, 1);
         // The disc's flat axis (its local y) stays level: the coin never tips over while it spins.
-        var axis = Vector3.Transform(Vector3.UnitY, spinner.Node.Rotation);
+        var axis = Vector3.Transform(Rotations.Up, spinner.Node.Rotation);
         Assert.True(MathF.Abs(axis.Y) < 1e-4f, $"disc axis {axis}");
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 
 namespace AmmoRush.Game.Pickups;
@@ -36,5 +37,5 @@ public class Spinner : Component
         Apply();
     }
 
-    void Apply() => Node.LocalRotation = Quaternion.Concatenate(_pose, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * MathF.PI / 180f));
+    void Apply() => Node.LocalRotation = Quaternion.Concatenate(_pose, Quaternion.CreateFromAxisAngle(Rotations.Up, _angle * MathF.PI / 180f));
 }

@@ -203,13 +203,13 @@ public sealed class ReplayReader : IDisposable
             case "int":
                 if (!long.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long l) || l is < int.MinValue or > int.MaxValue)
                     throw new ReplayFormatException(n, $"int value must be a 32-bit integer, but is \"{value}\"");
-                return new StoredEntry(key, StoredKind.Int, l, 0, null);
+                return StoredEntry.OfInt(key, l);
             case "float":
                 if (!ReplayText.TryFloat(value, out float f)) throw new ReplayFormatException(n, $"float value must be a finite number, but is \"{value}\"");
-                return new StoredEntry(key, StoredKind.Float, 0, f, null);
+                return StoredEntry.OfFloat(key, f);
             case "text":
                 if (!ReplayText.TryUnquote(value, out string s)) throw new ReplayFormatException(n, "text value must be quoted");
-                return new StoredEntry(key, StoredKind.Text, 0, 0, s);
+                return StoredEntry.OfText(key, s);
             default:
                 throw new ReplayFormatException(n, $"store kind must be int, float or text, but is \"{kind}\"");
         }
