@@ -7,12 +7,14 @@ using AmmoRush.Engine.World;
 namespace AmmoRush.Game.Hud;
 
 /// <summary>
-/// A burst of confetti on the interface: pieces shoot up from a point, spread, tumble (they turn
+/// A burst of confetti on the interface: pieces shoot up from two points, one either side of the
+/// middle and each leaning towards it, spread, tumble (they turn
 /// edge-on and back) and flutter down under gravity, fading at the end of their lives. It is
 /// started by <see cref="Burst"/>, which a scene binds to the win.
 /// </summary>
 /// <remarks>
-/// The pieces are a fixed pool of copies of one authored image, made at creation. Their
+/// The pieces are a fixed pool of copies of one authored image, made at creation under the layer
+/// (which may be inactive then), so nothing is made when the burst comes. Their
 /// directions, speeds, sizes and colours come from a fixed scatter worked out from each piece's
 /// number, not from the game's random source, so a burst never changes a later draw of the game.
 /// With reduced motion on half the pieces fly and none tumbles. A frame allocates nothing.
@@ -22,30 +24,36 @@ public class Confetti : Component, IValidatable
     /// <summary>The piece to copy: an inactive object with a <see cref="UiRect"/> and an <see cref="Image"/>, hanging straight from the canvas.</summary>
     [Authored] public SceneObject? _template;
 
+    /// <summary>Where the pieces hang, so that they draw in its place among its siblings; this object when empty.</summary>
+    [Authored] public Node? _layer;
+
     [Authored][AuthoredRange(1, 400)] public int _count = 70;
 
-    /// <summary>Where the burst starts, in reference pixels from the middle of the window.</summary>
-    [Authored] public Vector2 _origin = new(0f, -150f);
+    /// <summary>Where the left half of the burst starts, in reference pixels from the middle of the window; the right half starts mirrored across the middle.</summary>
+    [Authored] public Vector2 _origin = new(-420f, -780f);
 
-    /// <summary>The spread of directions either side of straight up, in degrees.</summary>
-    [Authored][AuthoredRange(0, 180)] public float _spread = 65f;
+    /// <summary>How far each half leans from straight up towards the middle, in degrees.</summary>
+    [Authored][AuthoredRange(-90, 90)] public float _lean = 15f;
+
+    /// <summary>The spread of directions either side of the lean, in degrees.</summary>
+    [Authored][AuthoredRange(0, 180)] public float _spread = 22f;
 
     /// <summary>The slowest and fastest launch speeds, in reference pixels per second.</summary>
-    [Authored] public float _minSpeed = 900f;
+    [Authored] public float _minSpeed = 2000f;
 
-    [Authored] public float _maxSpeed = 1900f;
+    [Authored] public float _maxSpeed = 3200f;
 
     /// <summary>The pull down, in reference pixels per second squared.</summary>
-    [Authored][AuthoredRange(0, 100000)] public float _gravity = 1500f;
+    [Authored][AuthoredRange(0, 100000)] public float _gravity = 1200f;
 
     /// <summary>The share of its speed a piece loses each second to the air.</summary>
-    [Authored][AuthoredRange(0, 20)] public float _drag = 1.6f;
+    [Authored][AuthoredRange(0, 20)] public float _drag = 1.4f;
 
     /// <summary>The fastest a piece falls, in reference pixels per second, so that it flutters.</summary>
-    [Authored][AuthoredRange(1, 100000)] public float _fallSpeed = 380f;
+    [Authored][AuthoredRange(1, 100000)] public float _fallSpeed = 450f;
 
     /// <summary>How long a piece lives, in seconds, and how long of that it takes to fade.</summary>
-    [Authored][AuthoredRange(0.1, 30)] public float _life = 3f;
+    [Authored][AuthoredRange(0.1, 30)] public float _life = 3.5f;
 
     [Authored][AuthoredRange(0, 30)] public float _fade = 0.6f;
 
@@ -63,6 +71,7 @@ public class Confetti : Component, IValidatable
     float[] _spin = Array.Empty<float>();
     Colour[] _tint = Array.Empty<Colour>();
     int _bursts;
+    bool _layerShown;
 
     /// <summary>How many pieces are in the air now.</summary>
     public int Flying
@@ -94,7 +103,7 @@ public class Confetti : Component, IValidatable
         _tint = new Colour[n];
         for (int i = 0; i < n; i++)
         {
-            var copy = scene.Spawn(_template, Vector3.Zero, Quaternion.Identity, Node);
+            var copy = scene.Spawn(_template, Vector3.Zero, Quaternion.Identity, _layer ?? Node);
             copy.SetActive(false);
             _pieces[i] = copy;
             _rects[i] = copy.GetComponent<UiRect>();
@@ -117,9 +126,11 @@ public class Confetti : Component, IValidatable
         {
             if (!_pieces[i].Alive()) continue;
             uint key = (uint)i * 0x9E3779B1u + (uint)_bursts * 0x85EBCA77u;
-            float angle = (Scatter(key, 1) * 2f - 1f) * _spread * (MathF.PI / 180f);
+            // Even pieces leave from the left, odd ones from the right, mirrored.
+            float side = (i & 1) == 0 ? 1f : -1f;
+            float angle = side * (_lean + (Scatter(key, 1) * 2f - 1f) * _spread) * (MathF.PI / 180f);
             float speed = _minSpeed + (_maxSpeed - _minSpeed) * Scatter(key, 2);
-            _place[i] = middle + _origin + new Vector2((Scatter(key, 3) - 0.5f) * 60f, 0f);
+            _place[i] = middle + new Vector2(_origin.X * side, _origin.Y) + new Vector2((Scatter(key, 3) - 0.5f) * 60f, 0f);
             _velocity[i] = new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * speed;
             float w = 14f + 14f * Scatter(key, 4);
             _size[i] = new Vector2(w, w * (1.4f + 0.8f * Scatter(key, 5)));
@@ -136,6 +147,12 @@ public class Confetti : Component, IValidatable
     protected override void OnFrame()
     {
         if (_pieces.Length == 0) return;
+        if (_layer is not null)
+        {
+            bool shown = _layer.Object.ActiveInHierarchy;
+            if (shown && !_layerShown) Burst();
+            _layerShown = shown;
+        }
         float dt = Time.DeltaTime;
         if (!(dt > 0f)) return;
         float scale = UiLayout.Scale(Runtime.Screen);
