@@ -132,7 +132,10 @@ public class ObstacleWarning : Component, IValidatable
     public void KnockedOut(SceneObject obstacle)
     {
         int i = Array.IndexOf(_obstacles, obstacle);
-        if (i >= 0 && _knockOutTime > 0f) _knockOut[i] = _knockOutTime;
+        if (i < 0 || !(_knockOutTime > 0f)) return;
+        _knockOut[i] = _knockOutTime;
+        // The flash starts at its brightest.
+        _phase[i] = 0f;
     }
 
     protected override void OnFrame()
