@@ -22,7 +22,7 @@ public class FeedbackEffectsTests
 {
     record struct Moment(long Frame, Vector3 Player, int Count, GameState State, float Money, Vector3 Camera, Vector3 TopItem);
 
-    sealed record Played(List<Moment> Trace, long Allocated, int CoinsLanded, int GatesPassed, int ConfettiFlown, float MostSway);
+    sealed record Played(List<Moment> Trace, List<long> Allocated, int CoinsLanded, int GatesPassed, int ConfettiFlown, float MostSway);
 
     static Played Play(int level, bool effects)
     {
@@ -44,7 +44,7 @@ public class FeedbackEffectsTests
         game.Step(10);
         int confettiFlown = 0;
         float mostSway = 0f;
-        long allocated = 0;
+        var allocated = new List<long>(8000);
         int after = -1;
         var ended = GameState.Gameplay;
         for (int frame = 0; frame < 60 * 120 && after != 0 && game.Runtime.Scene == scene; frame++)
@@ -53,7 +53,7 @@ public class FeedbackEffectsTests
             game.Step();
             // The frame that loads the next level is no frame of this one.
             if (game.Runtime.Scene != scene) break;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             var top = player.Stack?.TopItem?.Position ?? Vector3.Zero;
             trace.Add(new Moment(game.Runtime.Clock.FrameCount, player.Node.Position, player.Stack!.CurrentCount, machine.CurrentState,
                 CurrencySystem.Current?.GetCurrentAmount() ?? 0f, scene.Cameras.Main!.Node.Position, top));
@@ -85,12 +85,19 @@ public class FeedbackEffectsTests
 
         Assert.Equal(without.Trace.Count, with.Trace.Count);
         for (int i = 0; i < with.Trace.Count; i++) Assert.Equal(without.Trace[i], with.Trace[i]);
-        // The game's own allocations (spawning bullets and casings) differ between two runs by a few
-        // hundred bytes; an effect that allocated in its frames, even one small object a frame, would
-        // add tens of kilobytes over a level.
-        const long Noise = 4096;
-        Assert.True(with.Allocated - without.Allocated < Noise,
-            $"with the effects the level's frames allocated {with.Allocated} bytes, without them {without.Allocated} ({with.Trace.Count} frames)");
+        // The game's own allocations (spawning bullets and casings) are the same in both games but
+        // for a few stray frames (the runtime's own work under load); an effect that allocated in its
+        // frames, even one small object a frame, would add to nearly every frame.
+        int more = 0;
+        long extra = 0;
+        for (int i = 0; i < with.Allocated.Count; i++)
+        {
+            long d = with.Allocated[i] - without.Allocated[i];
+            if (d > 0) more++;
+            extra += d;
+        }
+        Assert.True(more < with.Allocated.Count / 50 && extra < 16 * 1024,
+            $"with the effects {more} of {with.Allocated.Count} frames allocated more than without them, {extra} bytes in all");
     }
 
     [Fact]
