@@ -102,6 +102,7 @@ public partial class Player : RunnerPlayerBase
             _selectedModel?.Animator?.SetTrigger("KnockOut");
             _stackCreator?.DropStack();
             _knockoutSound?.Play();
+            Scene?.Find<Targets.ObstacleWarning>()?.KnockedOut(obj);
             // The knock-out plays out slowly, so that the scattering stack reads before the panel.
             if (_gameManager is not { HasState: true, CurrentState: GameState.Fail or GameState.Win }) Time.SlowMotion(KnockOutSlowScale, KnockOutSlowTime);
             _gameManager?.SetState(GameState.Fail, string.Empty);

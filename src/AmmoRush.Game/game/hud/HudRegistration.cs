@@ -10,5 +10,7 @@ public static class HudRegistration
         r.Register<RunHud>();
         r.Register<RunSummary>();
         r.Register<DamageNumbers>();
+        r.Register<CoinFlight>();
+        r.Register<Confetti>();
     }
 }

@@ -16,12 +16,19 @@ public class Gate : Component
     [Authored] internal Material? _penaltyMaterial;
     [Authored] internal Material? _bonusMaterial;
 
+    /// <summary>Whether the gate was last set as a bonus; a gate never set counts as one.</summary>
+    public bool IsBonus { get; private set; } = true;
+
+    /// <summary>The gate's coloured surface, if it has one.</summary>
+    public MeshRenderer? Visual => _gateVisual;
+
     /// <summary>
     /// Shows <paramref name="title"/> on the caption and gives the surface the bonus or the
     /// penalty look. A gate authored without a caption or a surface keeps the part it has.
     /// </summary>
     public void SetGateData(string title, bool isBonus)
     {
+        IsBonus = isBonus;
         if (_title.Alive()) _title!.Text = title;
         if (_gateVisual.Alive()) _gateVisual!.Material = isBonus ? _bonusMaterial : _penaltyMaterial;
     }

@@ -16,5 +16,6 @@ public static class PickupRegistration
         r.Register<Spinner>();
         r.Register<PickupPopup>();
         r.Register<GateSign>();
+        r.Register<GateFlash>();
     }
 }

@@ -9,5 +9,6 @@ public static class StackRegistration
     {
         r.Register<StackCreator>();
         r.Register<StackableBullet>();
+        r.Register<StackWobble>();
     }
 }

@@ -36,6 +36,24 @@ public abstract class StackableBase : Component, IValidatable
     /// <summary>The node this item chases; null when it does not follow.</summary>
     internal Node? _currentTarget;
 
+    /// <summary>Where the model rests in the item: where the template put it, or the item's origin once it has flown in.</summary>
+    Vector3 _modelRest;
+
+    protected override void OnCreated()
+    {
+        if (_model is not null) _modelRest = _model.LocalPosition;
+    }
+
+    /// <summary>
+    /// Shifts the model from its resting place by <paramref name="offset"/> (in the item's own
+    /// space), for effects that shake the pile; the item itself stays in its place. A fly-in
+    /// under way moves the model after this, so the shift shows once the model has landed.
+    /// </summary>
+    public void SetVisualOffset(Vector3 offset)
+    {
+        if (_model.Alive()) _model!.LocalPosition = _modelRest + offset;
+    }
+
     /// <summary>Makes the item chase <paramref name="target"/> every frame (null: stop following).</summary>
     public void SetFollowTarget(Node? target) => _currentTarget = target;
 
@@ -51,6 +69,7 @@ public abstract class StackableBase : Component, IValidatable
     {
         if (!_model.Alive()) return;
         if (position.LengthSquared() >= ZeroTolerance) _model!.Position = position;
+        _modelRest = Vector3.Zero;
         _model!.LocalMoveTo(Vector3.Zero, _moveDuration);
     }
 

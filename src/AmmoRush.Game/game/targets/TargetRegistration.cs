@@ -12,5 +12,6 @@ public static class TargetRegistration
         r.Register<Enemy>();
         r.Register<HitReaction>();
         r.Register<Barricade>();
+        r.Register<ObstacleWarning>();
     }
 }
