@@ -97,4 +97,44 @@ public class WarmupLayoutTests
             }
         }
     }
+
+    public static TheoryData<int> AllLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int level = 1; level <= 20; level++) data.Add(level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void The_title_and_the_prompt_cover_none_of_the_gates_on_the_track(int level)
+    {
+        using var game = new GameHarness();
+        var s = WarmUp(game, level);
+        var camera = s.Scene.Cameras.Main!;
+        var gates = new List<AmmoRush.Game.Pickups.Gate>();
+        s.Scene.FindAll(gates, includeInactive: false);
+        var title = s.Rect($"{Content}/Title");
+        var prompt = s.Rect($"{Content}/Hint");
+        foreach (var gate in gates)
+        {
+            var panel = gate._gateVisual?.Node;
+            if (panel is null) continue;
+            // The panel's corners as the main camera shows them.
+            var half = panel.LossyScale * 0.5f;
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            bool inFront = true;
+            foreach (float dx in new[] { -half.X, half.X })
+                foreach (float dy in new[] { -half.Y, half.Y })
+                {
+                    var p = camera.WorldToScreen(panel.Position + new Vector3(dx, dy, 0f));
+                    inFront &= p.Z > 0f;
+                    (minX, minY, maxX, maxY) = (MathF.Min(minX, p.X), MathF.Min(minY, p.Y), MathF.Max(maxX, p.X), MathF.Max(maxY, p.Y));
+                }
+            if (!inFront) continue;
+            var onScreen = new ScreenRect(minX, minY, maxX - minX, maxY - minY);
+            Assert.False(Overlap(onScreen, title), $"level {level}: the title covers the gate at z {gate.Node.Position.Z} ({onScreen})");
+            Assert.False(Overlap(onScreen, prompt), $"level {level}: the prompt covers the gate at z {gate.Node.Position.Z} ({onScreen})");
+        }
+    }
 }
