@@ -28,12 +28,17 @@ public class GateCaptionViewTests
     const float LineUnits = 1854f + 434f;
 
     /// <summary>Advance widths of the interface font's characters that gate captions use, in its units (2048 to the em).</summary>
-    static readonly Dictionary<char, int> Advance = new()
+    static readonly Dictionary<char, int> Advance = Widths(
+        ("0123456789", 1139), ("+", 1196), ("-", 682), ("%", 1821), (" .", 569),
+        ("D", 1479), ("a", 1139), ("m", 1821), ("g", 1251), ("e", 1139), ("R", 1479), ("P", 1366), ("M", 1706));
+
+    static Dictionary<char, int> Widths(params (string Chars, int Advance)[] groups)
     {
-        ['0'] = 1139, ['1'] = 1139, ['2'] = 1139, ['3'] = 1139, ['4'] = 1139, ['5'] = 1139, ['6'] = 1139, ['7'] = 1139, ['8'] = 1139, ['9'] = 1139,
-        ['+'] = 1196, ['-'] = 682, ['%'] = 1821, [' '] = 569, ['.'] = 569,
-        ['D'] = 1479, ['a'] = 1139, ['m'] = 1821, ['g'] = 1251, ['e'] = 1139, ['R'] = 1479, ['P'] = 1366, ['M'] = 1706,
-    };
+        var widths = new Dictionary<char, int>();
+        foreach (var (chars, advance) in groups)
+            foreach (char c in chars) widths[c] = advance;
+        return widths;
+    }
 
     /// <summary>The capital height on screen, in pixels, that reads at a glance on a phone-sized window.</summary>
     const float LegibleCapPixels = 14f;
