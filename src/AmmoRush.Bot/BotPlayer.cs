@@ -12,7 +12,8 @@ namespace AmmoRush.Bot;
 /// reads the scene to decide and reports touches. In the warm-up it buys what it can afford in
 /// the shop, cheapest first, then taps to start; during the run it holds the finger down and
 /// drags it so that the runner heads for the lane <see cref="LanePlanner"/> chooses; after a
-/// win it taps Continue and after a fail Restart, once their panel shows.
+/// win it taps Continue and after a fail Restart, once the button shows (the win panel's Continue
+/// only when the panel has counted the run; the bot lets it count).
 /// </summary>
 public sealed class BotPlayer : IInputSource
 {

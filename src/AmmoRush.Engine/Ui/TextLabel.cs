@@ -16,6 +16,14 @@ public class TextLabel : Component
 
     [Authored] public TextAlignment Alignment = TextAlignment.Center;
 
+    /// <summary>
+    /// On a world canvas, the width in world units beyond which a line breaks at its last space,
+    /// so that a caption can be drawn larger than one line of it would fit; 0 never breaks. A
+    /// label on an overlay canvas breaks at its rectangle's width and ignores this.
+    /// </summary>
+    [AuthoredRange(0, 1000)]
+    [Authored] public float WrapWidth;
+
     /// <summary>The label's alpha, the colour's fourth channel.</summary>
     public float Alpha
     {

@@ -27,7 +27,8 @@ public sealed partial class UiSystem
     /// of the topmost overlay canvas that has any: Tab and Shift+Tab in scene order, the arrows
     /// and the gamepad's pad to the nearest widget that way. Enter, Space and the gamepad's A
     /// click the focused button. The first of these keys only shows the focus, on the first
-    /// widget, so that nothing is pressed unseen. Once keys were used, whenever nothing has the
+    /// widget, so that nothing is pressed unseen (unless that widget is a button that asks to be
+    /// pressed by the first key). Once keys were used, whenever nothing has the
     /// focus (its panel closed) the first widget of what is shown then takes it.
     /// </summary>
     void ProcessKeys(InputState input, Screen screen)
@@ -59,6 +60,9 @@ public sealed partial class UiSystem
         if (!shown)
         {
             if (KeyFocus is null) FocusFirst(screen, forward: step >= 0);
+            // A start button that fills the window is pressed by the first key: nothing on it
+            // could be pressed unseen, since its press changes the whole screen.
+            if (press && KeyFocus is Button { PressOnFirstKey: true } first) Click(first);
             return;
         }
         if (step != 0) MoveInOrder(step, screen);
@@ -71,7 +75,7 @@ public sealed partial class UiSystem
 
     void Click(Button button)
     {
-        try { button.Click(); }
+        try { button.KeyPress(); }
         catch (Exception e) { _scene.Runtime.ReportComponentError(e, button); }
     }
 

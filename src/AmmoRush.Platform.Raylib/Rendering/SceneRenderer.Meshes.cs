@@ -183,7 +183,7 @@ internal sealed partial class SceneRenderer
         if (string.IsNullOrEmpty(label.Text)) return;
         var world = label.Node.WorldMatrix;
         Rlgl.DisableBackfaceCulling();
-        _text.DrawWorld(label.Text, world, label.FontSize, label.Alignment, Palette.ToColor(label.Colour));
+        _text.DrawWorld(label.Text, world, label.FontSize, label.Alignment, Palette.ToColor(label.Colour), label.WrapWidth);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

@@ -55,11 +55,12 @@ internal sealed class TextDrawer
     /// <summary>
     /// Draws <paramref name="text"/> in the x/y plane of <paramref name="world"/>, centred on
     /// its origin (aligned lines within the block), <paramref name="size"/> world units high,
-    /// read the right way round by a viewer looking along the matrix's +z.
+    /// read the right way round by a viewer looking along the matrix's +z; lines break at a space
+    /// beyond <paramref name="wrapWidth"/> world units (0: never).
     /// </summary>
-    public void DrawWorld(string text, in Matrix4x4 world, float size, TextAlignment alignment, Color colour)
+    public void DrawWorld(string text, in Matrix4x4 world, float size, TextAlignment alignment, Color colour, float wrapWidth = 0f)
     {
-        _layout.Layout(text, size, 0f);
+        _layout.Layout(text, size, wrapWidth);
         if (_layout.Lines.Count == 0 || colour.A == 0) return;
         float scale = size / SdfFont.BaseSize;
         float blockWidth = _layout.Width;

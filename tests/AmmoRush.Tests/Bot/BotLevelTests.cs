@@ -125,8 +125,9 @@ public class BotLevelTests
                 game.Boot();
                 var results = new List<LevelResult>();
                 game.Session.PlayBot(new BotRunOptions { Levels = 1 }, results.Add, recorder: recorder);
-                // On to the warm-up of the next level, through the Continue button.
-                game.Session.PlayBot(new BotRunOptions { MaxFrames = 200 }, results.Add, recorder: recorder);
+                // On to the warm-up of the next level, through the Continue button, which shows
+                // once the win panel has counted the run.
+                game.Session.PlayBot(new BotRunOptions { MaxFrames = 600 }, results.Add, recorder: recorder);
                 Assert.True(Assert.Single(results).Won);
                 Assert.Equal("Level2", game.SceneName);
                 recordedStates = game.StateChanges;

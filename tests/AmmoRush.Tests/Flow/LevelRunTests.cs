@@ -33,7 +33,12 @@ public class LevelRunTests
         game.Step(2);
         game.Tap(270, 480);
         Assert.True(game.StepUntil(() => Machine(game).CurrentState == GameState.Win, 60 * 30), "the runner never reached the finish");
-        game.Step(100); // the win panel shows after its delay
+        game.Step(100); // the win panel shows after its delay, and counts
+        var continueButton = game.Runtime.Scene!.FindByPath("Level/UI/Win/Content/Continue")!;
+        Assert.False(continueButton.ActiveInHierarchy);
+        game.Tap(270, 0.38f * 960); // where Continue will be: the press ends the count and presses nothing
+        Assert.True(continueButton.ActiveInHierarchy);
+        Assert.Equal("Level1", game.SceneName);
         game.Tap(270, 0.38f * 960);
         game.Step(2);
         Assert.Equal("Level2", game.SceneName);
@@ -53,7 +58,8 @@ public class LevelRunTests
         game.Tap(300, 500);
         game.StepUntil(() => Machine(game).CurrentState == GameState.Win, 60 * 30);
         game.Step(100);
-        game.Tap(270, 0.38f * 960);
+        game.Tap(270, 0.38f * 960); // ends the win panel's count
+        game.Tap(270, 0.38f * 960); // Continue
         game.Step(5);
         return (game.StateChanges, StoreText(game), game.SceneName!);
     }

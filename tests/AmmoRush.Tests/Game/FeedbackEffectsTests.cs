@@ -70,7 +70,7 @@ public class FeedbackEffectsTests
 
     [Theory]
     [InlineData(2)]
-    [InlineData(4)]
+    [InlineData(3)]
     public void The_effects_change_nothing_the_game_does_and_add_no_allocation_to_its_frames(int level)
     {
         // A first game of each kind warms everything up, so that neither measured game pays for first calls.

@@ -12,7 +12,7 @@ namespace AmmoRush.Tests.Hud;
 /// <summary>The end panels' story of a run, over real levels played by the bot or left alone.</summary>
 public class RunSummaryTests
 {
-    sealed record Panel(RunSummary Summary, TextLabel Collected, TextLabel Gates, TextLabel Bonus, TextLabel Total, TextLabel Reason, TextLabel Tip, List<SceneObject> Stars, SceneObject Button);
+    sealed record Panel(RunSummary Summary, TextLabel Collected, TextLabel Gates, TextLabel Bonus, TextLabel Total, TextLabel Reason, TextLabel Tip, List<SceneObject> Stars, SceneObject Button, SceneObject Skip);
 
     static Panel AddSummary(GameHarness game)
     {
@@ -21,7 +21,8 @@ public class RunSummaryTests
         TextLabel Label(string name) => scene.CreateObject(name).AddComponent<TextLabel>();
         var stars = Enumerable.Range(0, 3).Select(i => scene.CreateObject($"Star{i}")).ToList();
         var button = scene.CreateObject("Continue");
-        var panel = new Panel(null!, Label("Collected"), Label("Gates"), Label("Bonus"), Label("Total"), Label("Reason"), Label("Tip"), stars, button);
+        var skip = scene.CreateObject("Skip");
+        var panel = new Panel(null!, Label("Collected"), Label("Gates"), Label("Bonus"), Label("Total"), Label("Reason"), Label("Tip"), stars, button, skip);
         var summary = new RunSummary
         {
             _player = scene.Find<AmmoRush.Game.Character.Player>(),
@@ -33,6 +34,7 @@ public class RunSummaryTests
             _suggestion = panel.Tip,
             _stars = stars,
             _continueButton = button,
+            _skipArea = skip,
         };
         scene.CreateObject("Summary").AddComponent(summary);
         game.Step();
@@ -68,6 +70,42 @@ public class RunSummaryTests
         Assert.Equal(figures.Stars, panel.Stars.Count(s => s.ActiveSelf));
         Assert.InRange(figures.Stars, 1, 3);
         Assert.True(panel.Button.ActiveSelf);
+        Assert.False(panel.Skip.ActiveSelf);
+        Assert.True(panel.Summary.CountDone);
+    }
+
+    [Fact]
+    public void A_press_during_the_count_shows_every_figure_and_the_button_at_once_and_the_count_writes_no_more()
+    {
+        using var game = new GameHarness();
+        game.Runtime.InputSource = new BotPlayer(game.Runtime);
+        game.Boot();
+        var panel = AddSummary(game);
+        panel.Summary.SkipCount(); // before the level is won: nothing
+        Assert.False(panel.Button.ActiveSelf);
+        Assert.True(panel.Skip.ActiveSelf);
+
+        var results = new List<LevelResult>();
+        game.Session.PlayBot(new BotRunOptions { Levels = 1 }, results.Add);
+        Assert.True(Assert.Single(results).Won);
+        game.Runtime.InputSource = game.Script;
+        game.Step(3); // the count has begun: the first line is part way
+        var figures = panel.Summary.Figures;
+        Assert.NotEqual($"Bullets collected {figures.BulletsCollected}", panel.Collected.Text);
+
+        panel.Summary.SkipCount();
+        Assert.True(panel.Summary.CountDone);
+        Assert.True(panel.Button.ActiveSelf);
+        Assert.False(panel.Skip.ActiveSelf);
+        Assert.Equal(figures.Stars, panel.Stars.Count(s => s.ActiveSelf));
+        var shown = new[] { panel.Collected.Text, panel.Gates.Text, panel.Bonus.Text, panel.Total.Text };
+        Assert.Equal($"Bullets collected {figures.BulletsCollected}", shown[0]);
+        Assert.Equal($"{figures.BulletsLeft} × 5 = {figures.Bonus}", shown[2]);
+        Assert.Equal($"Money {(int)MathF.Round(figures.Money)}", shown[3]);
+
+        // The count that was under way does not come back to rewrite a line.
+        game.Step(60 * 5);
+        Assert.Equal(shown, new[] { panel.Collected.Text, panel.Gates.Text, panel.Bonus.Text, panel.Total.Text });
     }
 
     [Fact]

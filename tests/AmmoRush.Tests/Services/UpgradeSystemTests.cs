@@ -22,7 +22,7 @@ public class UpgradeSystemTests
     };
 
     /// <summary>An upgrade button as a scene holds it: its labels, icon and button on one object.</summary>
-    sealed record ButtonParts(UpgradeButton Widget, Button Button, TextLabel Level, TextLabel Name, TextLabel Price, Image Icon);
+    sealed record ButtonParts(UpgradeButton Widget, Button Button, TextLabel Level, TextLabel Name, TextLabel Price, Image Icon, TextLabel Description, TextLabel Effect);
 
     sealed class Fixture : IDisposable
     {
@@ -47,13 +47,15 @@ public class UpgradeSystemTests
             var name = Game.Add(new TextLabel { Text = "authored" }, $"Name{i}");
             var price = Game.Add(new TextLabel { Text = "authored" }, $"Price{i}");
             var icon = Game.Add(new Image(), $"Icon{i}");
+            var description = Game.Add(new TextLabel { Text = "authored" }, $"Description{i}");
+            var effect = Game.Add(new TextLabel { Text = "authored" }, $"Effect{i}");
             var obj = Game.Scene.CreateObject($"Button{i}");
             var button = obj.AddComponent<Button>();
-            var widget = new UpgradeButton { _levelTitle = level, _nameTitle = name, _priceTitle = price, _iconImage = icon };
+            var widget = new UpgradeButton { _levelTitle = level, _nameTitle = name, _priceTitle = price, _iconImage = icon, _descriptionTitle = description, _effectTitle = effect };
             obj.AddComponent(widget);
             button.OnClick.AddListener(widget.OnUpgrade);
             system._upgradeButtons.Add(widget);
-            return new ButtonParts(widget, button, level, name, price, icon);
+            return new ButtonParts(widget, button, level, name, price, icon, description, effect);
         }
 
         public ServiceGame Game { get; }
@@ -324,5 +326,61 @@ public class UpgradeSystemTests
         public IReadOnlyList<StoredEntry> List() => inner.List();
         public void Batch(Action<IKeyValueStore> writes) => inner.Batch(_ => writes(this));
         public void Dispose() => inner.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Damage {0}", UpgradeEffect.Bonus, 4f, 1f, 2, "Damage 6")]
+    [InlineData("Damage {0}", UpgradeEffect.Bonus, 4f, 0.5f, 3, "Damage 5.5")]
+    // Counted as the starting stack is: 10 + 2.5 × 3 = 17.5 gives 17 bullets.
+    [InlineData("{0} bullets", UpgradeEffect.WholeBonus, 10f, 2.5f, 3, "17 bullets")]
+    [InlineData("{0} bullets", UpgradeEffect.WholeBonus, -1f, 0.5f, 1, "-1 bullets")]
+    // A delay between shots shown as a rate: 0.25 s is 4 a second, 0.15 s is 6.67.
+    [InlineData("{0:0.0} shots/s", UpgradeEffect.PerSecond, 0.25f, -0.02f, 0, "4.0 shots/s")]
+    [InlineData("{0:0.0} shots/s", UpgradeEffect.PerSecond, 0.25f, -0.02f, 5, "6.7 shots/s")]
+    // A delay of 0 or less has no rate: nothing rather than "∞" or a negative rate.
+    [InlineData("{0:0.0} shots/s", UpgradeEffect.PerSecond, 0.2f, -0.1f, 2, "")]
+    [InlineData("{0:0.0} shots/s", UpgradeEffect.PerSecond, 0.2f, -0.1f, 3, "")]
+    [InlineData("", UpgradeEffect.Bonus, 4f, 1f, 2, "")]
+    public void The_effect_is_the_bonus_at_the_level_in_the_upgrade_s_own_words(string format, UpgradeEffect shown, float bonus, float increment, int level, string expected)
+    {
+        var upgrade = Make();
+        upgrade.EffectFormat = format;
+        upgrade.EffectShown = shown;
+        upgrade.DefaultBonus = bonus;
+        upgrade.BonusIncrement = increment;
+        Assert.Equal(expected, upgrade.EffectText(level));
+    }
+
+    [Theory]
+    [InlineData("Damage {0}", true)]
+    [InlineData("{0:0.0} shots/s", true)]
+    [InlineData("", true)]
+    [InlineData("Damage {1}", false)]
+    [InlineData("Damage {0", false)]
+    public void An_effect_format_must_have_the_one_placeholder(string format, bool valid)
+    {
+        var upgrade = Make();
+        upgrade.EffectFormat = format;
+        var report = new AmmoRush.Engine.Files.ValidationReport();
+        upgrade.Validate(report);
+        Assert.Equal(valid, !report.Errors.Any(e => e.Field == nameof(Upgrade.EffectFormat)));
+    }
+
+    [Fact]
+    public void The_card_shows_the_description_and_the_effect_at_the_stored_level_and_follows_a_purchase()
+    {
+        var upgrade = Make();
+        upgrade.UpgradeDescription = "Hits harder";
+        upgrade.EffectFormat = "Damage {0}";
+        upgrade.DefaultBonus = 4f;
+        upgrade.BonusIncrement = 1f;
+        using var f = new Fixture(money: 1000f, upgrades: new[] { upgrade });
+        f.Game.Store.SetInt("AmmoRush-upg-Damage", 2);
+        f.Game.Step();
+        var b = f.Buttons[0];
+        Assert.Equal(("Hits harder", "Damage 6", "Level 2"), (b.Description.Text, b.Effect.Text, b.Level.Text));
+
+        b.Button.Click();
+        Assert.Equal(("Damage 7", "Level 3"), (b.Effect.Text, b.Level.Text));
     }
 }

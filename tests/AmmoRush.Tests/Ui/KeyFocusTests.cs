@@ -210,4 +210,43 @@ public class KeyFocusTests
         ui.Frame(Keys(Key.Enter));
         Assert.Equal(new[] { "br" }, clicks);
     }
+
+    [Theory]
+    // A button that asks for the first key is pressed (its press, then its click) by it...
+    [InlineData(true, "Enter", "press click")]
+    [InlineData(true, "Space", "press click")]
+    [InlineData(true, "PadA", "press click")]
+    // ...but only by a key that presses: Tab and the arrows only show the ring.
+    [InlineData(true, "Tab", "")]
+    [InlineData(true, "Down", "")]
+    // Any other button is only shown by the first key and pressed by the second.
+    [InlineData(false, "Enter", "")]
+    [InlineData(false, "Enter Enter", "press click")]
+    [InlineData(true, "Tab Enter", "press click")]
+    public void A_button_that_asks_for_it_is_pressed_by_the_first_key(bool pressOnFirstKey, string sequence, string expected)
+    {
+        using var ui = new UiGame();
+        var (start, _) = ui.AddButton("start", 0, 0, 1080, 1920);
+        start.PressOnFirstKey = pressOnFirstKey;
+        ui.AddButton("other", 100, 100, 300, 200);
+        var journal = new List<string>();
+        start.OnPress.AddListener(() => journal.Add("press"));
+        start.OnClick.AddListener(() => journal.Add("click"));
+        foreach (var step in sequence.Split(' ')) ui.Frame(Keys(Enum.Parse<Key>(step)));
+        Assert.Equal(expected, string.Join(" ", journal));
+        Assert.Equal("start", Focused(ui));
+    }
+
+    [Fact]
+    public void A_button_that_asks_for_the_first_key_is_not_pressed_by_it_when_another_widget_takes_the_focus_first()
+    {
+        using var ui = new UiGame();
+        var (first, firstClicks) = ui.AddButton("first", 100, 100, 300, 200);
+        var (start, startClicks) = ui.AddButton("start", 0, 0, 1080, 1920);
+        start.PressOnFirstKey = true;
+        ui.Frame(Keys(Key.Enter));
+        Assert.Equal("first", Focused(ui));
+        Assert.Empty(firstClicks);
+        Assert.Empty(startClicks);
+    }
 }

@@ -101,12 +101,19 @@ public sealed class KeyboardPanelTests : IDisposable
     }
 
     [Fact]
-    public void On_the_win_panel_the_focus_moves_between_continue_and_restart_and_the_pad_presses_continue()
+    public void On_the_win_panel_the_focus_lands_on_continue_when_the_count_ends_and_moves_between_continue_and_restart()
     {
         LoadRich();
         Press(Key.Enter);
         Press(Key.Enter);
         Machine.SetState(GameState.Win, "test");
+        var continueButton = _game.Runtime.Scene!.FindByPath("Level/UI/Win/Content/Continue")!;
+        var restart = _game.Runtime.Scene!.FindByPath("Level/UI/Win/Content/Restart")!;
+        Assert.True(_game.StepUntil(() => restart.ActiveInHierarchy, 600), "the win panel never showed");
+        // While the panel counts, Continue is not there and the focus is not on it.
+        _game.Step(30);
+        Assert.False(continueButton.ActiveInHierarchy);
+        Assert.NotEqual("Continue", Focused);
         Assert.True(_game.StepUntil(() => Focused == "Continue", 600), "the win panel's Continue never took the focus");
         Press(Key.Tab);
         Assert.Equal("Restart", Focused);
@@ -117,5 +124,30 @@ public sealed class KeyboardPanelTests : IDisposable
 
         Press(Key.PadA);
         Assert.True(_game.StepUntil(() => _game.SceneName != "Level1", 5), "Continue did not move on to the next level");
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.PadA)]
+    public void A_key_ends_the_win_panel_s_count_without_pressing_anything_and_the_next_presses_continue(Key key)
+    {
+        LoadRich();
+        Press(key);
+        Assert.Equal(GameState.Gameplay, Machine.CurrentState);
+        Machine.SetState(GameState.Win, "test");
+        var continueButton = _game.Runtime.Scene!.FindByPath("Level/UI/Win/Content/Continue")!;
+        var restart = _game.Runtime.Scene!.FindByPath("Level/UI/Win/Content/Restart")!;
+        Assert.True(_game.StepUntil(() => restart.ActiveInHierarchy, 600), "the win panel never showed");
+        _game.Step(5);
+        Assert.False(continueButton.ActiveInHierarchy);
+
+        Press(key);
+        Assert.True(continueButton.ActiveInHierarchy, "the key did not end the count");
+        _game.Step();
+        Assert.Equal("Level1", _game.SceneName);
+        Assert.Equal("Continue", Focused);
+        Press(key);
+        Assert.True(_game.StepUntil(() => _game.SceneName != "Level1", 5), "the key on Continue did not move on to the next level");
     }
 }

@@ -260,4 +260,25 @@ public class PointerDispatchTests
 
         Assert.Equal(expected, field.Text);
     }
+
+    [Theory]
+    [InlineData(true, 1)]   // the press comes with the finger going down, before any release
+    [InlineData(false, 0)]  // not interactable: it takes the finger and raises nothing
+    public void A_press_is_raised_when_the_finger_goes_down_over_the_button(bool interactable, int presses)
+    {
+        using var ui = new UiGame();
+        var (button, clicks) = ui.AddButton("b", 100, 100, 400, 400);
+        button.Interactable = interactable;
+        int pressed = 0;
+        button.OnPress.AddListener(() => pressed++);
+        var at = new Vector2(150, 150); // window pixels: inside the button
+        ui.TouchBegin(at);
+        Assert.Equal(presses, pressed);
+        Assert.Empty(clicks);
+        ui.TouchMove(at + new Vector2(5, 0));
+        ui.TouchEnd(at);
+        // The release clicks; it presses nothing more.
+        Assert.Equal(presses, pressed);
+        Assert.Equal(presses, clicks.Count);
+    }
 }

@@ -5,8 +5,9 @@ using AmmoRush.Engine.World;
 namespace AmmoRush.Framework.Services;
 
 /// <summary>
-/// A button that shows one upgrade's level, name, icon and price and buys it when pressed. Its
-/// press is bound to <see cref="OnUpgrade"/> in the scene; <see cref="UpgradeSystem"/> redraws it.
+/// A button that shows one upgrade's level, name, icon and price (and, where authored, its
+/// description and its effect at the stored level) and buys it when pressed. Its press is bound
+/// to <see cref="OnUpgrade"/> in the scene; <see cref="UpgradeSystem"/> redraws it.
 /// </summary>
 public class UpgradeButton : Component
 {
@@ -16,6 +17,12 @@ public class UpgradeButton : Component
     [Authored] public TextLabel? _levelTitle;
     [Authored] public TextLabel? _nameTitle;
     [Authored] public TextLabel? _priceTitle;
+
+    /// <summary>Optional: the upgrade's one-line description.</summary>
+    [Authored] public TextLabel? _descriptionTitle;
+
+    /// <summary>Optional: what the upgrade gives at its stored level ("Damage 6", "4.0 shots/s").</summary>
+    [Authored] public TextLabel? _effectTitle;
 
     /// <summary>Optional: shows the upgrade's icon.</summary>
     [Authored] public Image? _iconImage;
@@ -28,9 +35,9 @@ public class UpgradeButton : Component
 
     /// <summary>
     /// Binds the button to <paramref name="upgrade"/> and redraws it: icon, "Level n" (or
-    /// "Max Level"), name, the price rounded up, and pressable exactly when the price is
-    /// affordable. With no upgrade service in use only the name and icon are drawn and the
-    /// button is not pressable.
+    /// "Max Level"), name, description, the effect at the stored level, the price rounded up,
+    /// and pressable exactly when the price is affordable. With no upgrade service in use only
+    /// the name, description and icon are drawn and the button is not pressable.
     /// </summary>
     public void SetData(Upgrade upgrade)
     {
@@ -40,6 +47,7 @@ public class UpgradeButton : Component
 
         if (_iconImage is not null && !string.IsNullOrEmpty(upgrade.UpgradeIcon)) _iconImage.Sprite = upgrade.UpgradeIcon;
         if (_nameTitle is not null) _nameTitle.Text = upgrade.UpgradeName;
+        if (_descriptionTitle is not null) _descriptionTitle.Text = upgrade.UpgradeDescription;
 
         var upgrades = LiveUpgrades();
         if (upgrades is null)
@@ -51,6 +59,7 @@ public class UpgradeButton : Component
         int level = upgrades.GetUpgradeLevel(upgrade.UpgradeID);
         if (_levelTitle is not null) _levelTitle.Text = level < upgrade.MaxLevel ? Format.Apply("Level {0}", level) : "Max Level";
         if (_priceTitle is not null) _priceTitle.Text = Format.Apply("{0}", WholeNumber.Ceiling(upgrades.GetUpgradePrice(upgrade)));
+        if (_effectTitle is not null) _effectTitle.Text = upgrade.EffectText(level);
         // The level does not enter this: at the top level the button still shows the next price
         // and can be pressed; the purchase then refuses.
         if (_button is not null) _button.Interactable = upgrades.CanAffordUpgrade(upgrade);

@@ -15,7 +15,7 @@ namespace AmmoRush.Game.Hud;
 /// Tells the story of the run on the end panels. At a win it counts up, one line after the other:
 /// bullets collected, gates passed (good and bad), blocks burst, damage dealt to the boss, bullets
 /// left times the money each pays, and the balance; then it lights the stars the run earned and
-/// shows the panel's button. At a fail it says why (knocked out, and how far along the track; or
+/// shows the panel's button. A press on the panel while it counts ends the count at once. At a fail it says why (knocked out, and how far along the track; or
 /// out of bullets, with the tower's and the boss's health left) and which upgrade would have
 /// helped most. It reads the scene and changes nothing of the game.
 /// </summary>
@@ -38,8 +38,15 @@ public class RunSummary : Component
     /// <summary>Shown one by one for each star earned (hidden at the start).</summary>
     [Authored] public List<SceneObject> _stars = new();
 
-    /// <summary>The win panel's button, shown once the count is done.</summary>
+    /// <summary>The win panel's button, shown once the count is done (or skipped).</summary>
     [Authored] public SceneObject? _continueButton;
+
+    /// <summary>
+    /// What a press lands on while the win panel counts (a button under the rest of the panel,
+    /// bound to <see cref="SkipCount"/>); hidden with the count, so that the press that ends it
+    /// never presses the button that appears under the finger.
+    /// </summary>
+    [Authored] public SceneObject? _skipArea;
 
     /// <summary>Why the level was lost.</summary>
     [Authored] public TextLabel? _failReason;
@@ -61,6 +68,7 @@ public class RunSummary : Component
     float _startZ;
     bool _told;
     bool _countWaiting;
+    bool _countDone;
 
     /// <summary>True once the first of the win panel's lines is on screen (or there is none to wait for).</summary>
     bool PanelShows()
@@ -86,6 +94,30 @@ public class RunSummary : Component
         _startZ = _player.Alive() ? _player!.Node.Position.Z : 0f;
         foreach (var star in _stars) star?.SetActive(false);
         _continueButton?.SetActive(false);
+    }
+
+    /// <summary>True once the win panel's count has ended, run out or skipped, and its button shows.</summary>
+    public bool CountDone => _countDone;
+
+    /// <summary>
+    /// Ends the win panel's count at once: every line at its figure, the stars earned lit, the
+    /// button shown. Does nothing before the level is won or once the count is done.
+    /// </summary>
+    public void SkipCount()
+    {
+        if (!_told || !Figures.Won || _countDone) return;
+        _countWaiting = false;
+        foreach (var (label, value, format) in Lines(Figures))
+            if (label is not null) label.Text = Format.Apply(format, value);
+        for (int i = 0; i < _stars.Count && i < Figures.Stars; i++) _stars[i]?.SetActive(true);
+        EndCount();
+    }
+
+    void EndCount()
+    {
+        _countDone = true;
+        _skipArea?.SetActive(false);
+        _continueButton?.SetActive(true);
     }
 
     protected override void OnFrame()
@@ -149,9 +181,8 @@ public class RunSummary : Component
             BossHealthLeft: System.Math.Max(0, bossHealth));
     }
 
-    IEnumerator<Engine.Time.Wait> CountUp(RunFigures f)
-    {
-        var lines = new (TextLabel? Label, int Value, string Format)[]
+    (TextLabel? Label, int Value, string Format)[] Lines(RunFigures f) =>
+        new (TextLabel? Label, int Value, string Format)[]
         {
             (_collected, f.BulletsCollected, "Bullets collected {0}"),
             (_gates, f.GoodGates, "Gates {0} good · " + f.BadGates.ToString(CultureInfo.InvariantCulture) + " bad"),
@@ -160,6 +191,10 @@ public class RunSummary : Component
             (_bonus, f.Bonus, f.BulletsLeft.ToString(CultureInfo.InvariantCulture) + " × " + Player.MoneyPerBulletLeft.ToString(CultureInfo.InvariantCulture) + " = {0}"),
             (_total, (int)MathF.Round(f.Money), "Money {0}"),
         };
+
+    IEnumerator<Engine.Time.Wait> CountUp(RunFigures f)
+    {
+        var lines = Lines(f);
         foreach (var (label, _, _) in lines)
             if (label is not null) label.Text = string.Empty;
         foreach (var (label, value, format) in lines)
@@ -170,6 +205,8 @@ public class RunSummary : Component
             {
                 label.Text = Format.Apply(format, value * step / Steps);
                 yield return Engine.Time.Wait.For(_countTime / Steps);
+                // Skipped meanwhile: every line already shows its figure.
+                if (_countDone) yield break;
             }
         }
         int stars = f.Stars;
@@ -177,8 +214,9 @@ public class RunSummary : Component
         {
             _stars[i]?.SetActive(true);
             yield return Engine.Time.Wait.For(0.2f);
+            if (_countDone) yield break;
         }
-        _continueButton?.SetActive(true);
+        EndCount();
     }
 
     void TellFail(RunFigures f)
