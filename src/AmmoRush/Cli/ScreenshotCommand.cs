@@ -17,7 +17,8 @@ public static class ScreenshotCommand
         var height = new Option<int>("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => WindowOptions.DefaultHeight };
         var bench = new Option<bool>("--bench") { Description = "Measure frames per second of the scene against an empty scene in the same window, and print them as one JSON line" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the scene, so that the picture shows a moment of a run" };
-        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench, autoplay };
+        var idle = new Option<bool>("--idle") { Description = "Tap to start the run and then give no input, so that the picture shows how an idle run ends (on most levels, the fail panel)" };
+        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench, autoplay, idle };
         command.SetAction(result => CommandLine.Guard(stderr, () =>
         {
             int count = result.GetValue(frames);
@@ -26,12 +27,13 @@ public static class ScreenshotCommand
             if (w < 64 || h < 64) throw new CommandFailure(ExitCodes.BadUsage, $"--width and --height must be at least 64, but are {w} and {h}");
             string? path = result.GetValue(output);
             bool measure = result.GetValue(bench);
+            if (result.GetValue(autoplay) && result.GetValue(idle)) throw new CommandFailure(ExitCodes.BadUsage, "--autoplay and --idle cannot be used together");
             if (path is null && !measure) throw new CommandFailure(ExitCodes.BadUsage, "--out FILE.png is required (or --bench)");
             var options = globals.Read(result, defaultSeed: 0);
             // A fresh temporary data folder unless one is named, removed when the picture is taken.
             using var folder = Hosting.Replay.ReplaySetup.DataFolderFor(options.DataDir);
             options = options with { DataDir = folder.Path };
-            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure, result.GetValue(autoplay));
+            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure, result.GetValue(autoplay), result.GetValue(idle));
             if (path is not null) stdout.WriteLine($"wrote {Path.GetFullPath(path)} ({shot.Width}x{shot.Height})");
             if (shot.Bench is { } b)
             {

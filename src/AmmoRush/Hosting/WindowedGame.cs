@@ -144,7 +144,8 @@ public static class WindowedGame
     }
 
     /// <summary>`screenshot`: <paramref name="frames"/> fixed frames of a scene, the last saved as a PNG; with <paramref name="bench"/> also an empty scene for comparison.</summary>
-    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench, bool autoplay = false)
+    /// <param name="idle">A player who taps to start and then does nothing, so that a picture can show how an idle run ends.</param>
+    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench, bool autoplay = false, bool idle = false)
     {
         using var host = OpenWindow(options, width, height, fullscreen: false, mute: true, debug: false);
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, host.Input);
@@ -161,6 +162,7 @@ public static class WindowedGame
         if (!runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
         // With the bot playing, a picture can show any moment of a run (the fight at the finish).
         if (autoplay) runtime.InputSource = new AmmoRush.Bot.BotPlayer(runtime);
+        else if (idle) runtime.InputSource = new AmmoRush.Bot.IdlePlayer(runtime);
         var run = host.Run(runtime, Fixed(frames, capture: path is not null, notice: SaveNotice(session)));
         if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
         var image = run.LastFrame;

@@ -59,6 +59,7 @@ public sealed class BotCommandTests : IDisposable
     [InlineData(new[] { "sim", "--bot", "--levels", "0" }, "--levels must be 1 or more")]
     [InlineData(new[] { "sim", "--bot", "--replay", "run.replay" }, "--bot and --replay")]
     [InlineData(new[] { "play", "--autoplay", "--replay", "run.replay" }, "--autoplay and --replay")]
+    [InlineData(new[] { "screenshot", "--scene", "Level1", "--out", "x.png", "--autoplay", "--idle" }, "--autoplay and --idle")]
     [InlineData(new[] { "sim", "--bot", "--report" }, "--report needs --bot and --levels")]
     [InlineData(new[] { "sim", "--levels", "2", "--report" }, "--levels needs --bot")]
     [InlineData(new[] { "sim", "--bot", "--levels", "2", "--seeds", "3" }, "--seeds and --json need --report")]
