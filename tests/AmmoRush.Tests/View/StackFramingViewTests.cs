@@ -3,6 +3,7 @@ using AmmoRush.Engine.World;
 using AmmoRush.Framework.Flow;
 using AmmoRush.Game;
 using AmmoRush.Game.Cameras;
+using AmmoRush.Game.Stack;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.View;
@@ -27,7 +28,7 @@ public class StackFramingViewTests
         // The shell's own framing, tuned here to round figures.
         var framing = followCam.GetComponent<StackFramingCamera>()!;
         Assert.Same(stack, framing._stack);
-        (framing._freeHeight, framing._backPerUnit, framing._upPerUnit, framing._maxExtraHeight) = (1f, 1f, 0.5f, 4f);
+        (framing._freeHeight, framing._backPerUnit, framing._upPerUnit, framing._maxExtraHeight) = (0.5f, 2f, 1f, 2f);
         game.Step(30);
         var before = ViewFromCharacter(scene, player);
         Assert.Equal(authored, follower._offset);
@@ -35,9 +36,9 @@ public class StackFramingViewTests
         stack.AddStack(100);
         game.Step(3);
         // Eased: it has started moving, but has not jumped to its goal.
-        Assert.InRange(framing.Pull, 0.01f, 3.5f);
+        Assert.InRange(framing.Pull, 0.01f, 1.8f);
         game.Step(240);
-        Assert.Equal(4f, framing.Pull, 1);
+        Assert.Equal(2f, framing.Pull, 1);
         Assert.Equal(authored + new Vector3(0f, 2f, -4f), follower._offset, new Vec3Tolerance(0.05f));
         var after = ViewFromCharacter(scene, player);
         Assert.True(after.Z < before.Z - 3f && after.Y > before.Y + 1.5f, $"the view stayed at {after} (was {before})");
@@ -46,6 +47,28 @@ public class StackFramingViewTests
         game.Step(240);
         Assert.Equal(0f, framing.Pull, 2);
         Assert.Equal(authored, follower._offset, new Vec3Tolerance(0.01f));
+    }
+
+    [Fact]
+    public void The_track_two_seconds_ahead_shows_above_a_full_grid_stack()
+    {
+        // The shell's own grid layout and framing, with the stack at its capacity.
+        using var game = new GameHarness();
+        game.Session.Store.SetInt("AmmoRushLUL", 2);
+        game.Boot();
+        Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: GameState.Warmup }, 120));
+        var scene = game.Runtime.Scene!;
+        var player = scene.Find<AmmoRush.Game.Character.Player>()!;
+        var stack = player.Stack!;
+        stack.AddStack(StackCreator.MaxItems);
+        game.Step(300);
+        var camera = scene.Cameras.Main!;
+        var top = stack.TopItem!;
+        // The tip of the highest bullet, and the middle of the track where the character will be in two
+        // seconds; screen y grows upwards.
+        float tip = camera.WorldToScreen(top.Position + new Vector3(0f, 0.5f, 0f)).Y;
+        float ahead = camera.WorldToScreen(player.Node.Position + new Vector3(0f, 0f, 2f * player._moveSpeed)).Y;
+        Assert.True(tip < ahead, $"the stack's top is at y {tip:F0} and the track two seconds ahead at y {ahead:F0}: the stack hides it");
     }
 
     /// <summary>Where the main camera stands against the character.</summary>
