@@ -18,6 +18,8 @@ public class RunSummaryTests
     {
         Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: GameState.Warmup }, 120));
         var scene = game.Runtime.Scene!;
+        // The shell's own summary steps aside: both would count the character's labels.
+        scene.Find<RunSummary>()!.Enabled = false;
         TextLabel Label(string name) => scene.CreateObject(name).AddComponent<TextLabel>();
         var stars = Enumerable.Range(0, 3).Select(i => scene.CreateObject($"Star{i}")).ToList();
         var button = scene.CreateObject("Continue");
@@ -62,8 +64,14 @@ public class RunSummaryTests
         Assert.Equal(result.BulletsLeft * 5, figures.Bonus);
         Assert.True(figures.GoodGates > 0);
         Assert.False(panel.Button.ActiveSelf); // still counting
+        // The character's own bullets-left and bonus labels count with the rest, from nothing.
+        var player = game.Runtime.Scene!.Find<AmmoRush.Game.Character.Player>()!;
+        Assert.Equal(string.Empty, player._bulletsLeftTitle!.Text);
+        Assert.Equal(string.Empty, player._moneyBonusTitle!.Text);
 
         game.Step(60 * 5);
+        Assert.Equal(result.BulletsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), player._bulletsLeftTitle.Text);
+        Assert.Equal($"+{figures.Bonus}", player._moneyBonusTitle.Text);
         Assert.Equal($"Bullets collected {figures.BulletsCollected}", panel.Collected.Text);
         Assert.Equal($"{figures.BulletsLeft} × 5 = {figures.Bonus}", panel.Bonus.Text);
         Assert.Equal($"Gates {figures.GoodGates} good · {figures.BadGates} bad", panel.Gates.Text);

@@ -69,6 +69,7 @@ public class RunSummary : Component
     bool _told;
     bool _countWaiting;
     bool _countDone;
+    string? _bulletsLeftText, _bonusText;
 
     /// <summary>True once the first of the win panel's lines is on screen (or there is none to wait for).</summary>
     bool PanelShows()
@@ -107,8 +108,8 @@ public class RunSummary : Component
     {
         if (!_told || !Figures.Won || _countDone) return;
         _countWaiting = false;
-        foreach (var (label, value, format) in Lines(Figures))
-            if (label is not null) label.Text = Format.Apply(format, value);
+        foreach (var line in Lines(Figures))
+            if (line.Label is not null) line.Label.Text = line.Text(line.Value);
         for (int i = 0; i < _stars.Count && i < Figures.Stars; i++) _stars[i]?.SetActive(true);
         EndCount();
     }
@@ -134,8 +135,11 @@ public class RunSummary : Component
             _told = true;
             Figures = Count(won: true);
             _countWaiting = true;
-            foreach (var label in new[] { _collected, _gates, _blocks, _bossDamage, _bonus, _total })
-                if (label is not null) label.Text = string.Empty;
+            // The character has written its bullets left and bonus by now; they count with the rest.
+            _bulletsLeftText = _player?._bulletsLeftTitle?.Text;
+            _bonusText = _player?._moneyBonusTitle?.Text;
+            foreach (var line in Lines(Figures))
+                if (line.Label is not null) line.Label.Text = string.Empty;
         }
         else if (machine.CurrentState == GameState.Fail)
         {
@@ -181,29 +185,41 @@ public class RunSummary : Component
             BossHealthLeft: System.Math.Max(0, bossHealth));
     }
 
-    (TextLabel? Label, int Value, string Format)[] Lines(RunFigures f) =>
-        new (TextLabel? Label, int Value, string Format)[]
+    /// <summary>
+    /// The win panel's lines in the order they count. The character's own bullets-left and bonus
+    /// labels count with them and end on the very texts it wrote (<see cref="Line.Final"/>).
+    /// </summary>
+    Line[] Lines(RunFigures f) =>
+        new Line[]
         {
-            (_collected, f.BulletsCollected, "Bullets collected {0}"),
-            (_gates, f.GoodGates, "Gates {0} good · " + f.BadGates.ToString(CultureInfo.InvariantCulture) + " bad"),
-            (_blocks, f.BlocksBurst, "Blocks burst {0}"),
-            (_bossDamage, f.BossDamage, "Boss damage {0}"),
-            (_bonus, f.Bonus, f.BulletsLeft.ToString(CultureInfo.InvariantCulture) + " × " + Player.MoneyPerBulletLeft.ToString(CultureInfo.InvariantCulture) + " = {0}"),
-            (_total, (int)MathF.Round(f.Money), "Money {0}"),
+            new(_collected, f.BulletsCollected, "Bullets collected {0}"),
+            new(_gates, f.GoodGates, "Gates {0} good · " + f.BadGates.ToString(CultureInfo.InvariantCulture) + " bad"),
+            new(_blocks, f.BlocksBurst, "Blocks burst {0}"),
+            new(_bossDamage, f.BossDamage, "Boss damage {0}"),
+            new(_player?._bulletsLeftTitle, f.BulletsLeft, "{0}", _bulletsLeftText),
+            new(_player?._moneyBonusTitle, f.Bonus, "+{0}", _bonusText),
+            new(_bonus, f.Bonus, f.BulletsLeft.ToString(CultureInfo.InvariantCulture) + " × " + Player.MoneyPerBulletLeft.ToString(CultureInfo.InvariantCulture) + " = {0}"),
+            new(_total, (int)MathF.Round(f.Money), "Money {0}"),
         };
+
+    /// <summary>One counting line: its label, the figure it ends on, how it reads, and the text it ends with when that is not its own.</summary>
+    readonly record struct Line(TextLabel? Label, int Value, string Format, string? Final = null)
+    {
+        public string Text(int value) => Final is not null && value == Value ? Final : Engine.Text.Format.Apply(Format, value);
+    }
 
     IEnumerator<Engine.Time.Wait> CountUp(RunFigures f)
     {
         var lines = Lines(f);
-        foreach (var (label, _, _) in lines)
-            if (label is not null) label.Text = string.Empty;
-        foreach (var (label, value, format) in lines)
+        foreach (var line in lines)
+            if (line.Label is not null) line.Label.Text = string.Empty;
+        foreach (var line in lines)
         {
-            if (label is null) continue;
+            if (line.Label is not { } label) continue;
             const int Steps = 12;
             for (int step = 1; step <= Steps; step++)
             {
-                label.Text = Format.Apply(format, value * step / Steps);
+                label.Text = line.Text(line.Value * step / Steps);
                 yield return Engine.Time.Wait.For(_countTime / Steps);
                 // Skipped meanwhile: every line already shows its figure.
                 if (_countDone) yield break;
