@@ -67,6 +67,7 @@ public sealed partial class Scene
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
+        if (c is Ui.Canvas canvas) Ui.AddCanvas(canvas);
         Invoke(c, static x => x.OnCreated());
         if (c.Enabled && c.Object.ActiveInHierarchyCached && !c.IsDestroyed) Enable(c);
     }
@@ -270,6 +271,7 @@ public sealed partial class Scene
         if (c.EnableDelivered) Disable(c);
         c.IsDestroyed = true;
         _frameListDirty |= c.InFrameList;
+        if (c is Ui.Canvas canvas && c.Created) Ui.RemoveCanvas(canvas);
         if (c.Created) Invoke(c, static x => x.OnDestroyed());
     }
 
