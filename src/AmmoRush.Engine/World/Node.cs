@@ -189,17 +189,13 @@ public sealed class Node
         MarkDirty();
     }
 
+    // A node is refreshed only after its parent, so a dirty node's descendants are all dirty:
+    // marking stops at the first node that already is.
     void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyForce();
-    }
-
-    void MarkDirtyForce()
-    {
-        _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyForce();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     void Refresh()
