@@ -83,6 +83,16 @@ public sealed class SequenceRunner
         _running.RemoveAll(static s => s.IsFinished);
     }
 
+    /// <summary>Ends every sequence whose owner's object is gone: before a pooled copy lives again.</summary>
+    internal void DropDead()
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var seq = _running[i];
+            if (seq.Owner.OwnerOrNull is not { IsAlive: true }) seq.IsFinished = true;
+        }
+    }
+
     internal void Clear()
     {
         foreach (var s in _running) s.IsFinished = true;

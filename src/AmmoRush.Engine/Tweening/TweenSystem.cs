@@ -93,6 +93,16 @@ public sealed class TweenSystem
         return killed;
     }
 
+    /// <summary>Ends, without a final value or callback, every tween whose target is gone: before a pooled copy lives again.</summary>
+    internal void DropDead()
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.Running && !TargetAlive(r)) r.Running = false;
+        }
+    }
+
     TweenRecord Rent(TweenKind kind, float duration)
     {
         if (float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration must be a number.");

@@ -168,6 +168,9 @@ public sealed class Node
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Room for <paramref name="count"/> children in all, so that adding them allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     internal void AttachChildRaw(Node child)
     {
         child._parent = this;

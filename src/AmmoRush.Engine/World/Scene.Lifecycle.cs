@@ -240,6 +240,7 @@ public sealed partial class Scene
             _frameList.RemoveAll(static c => c.IsDestroyed);
             _frameListDirty = false;
         }
+        if (_recycled.Count > 0) KeepRecycled();
     }
 
     /// <summary>Destroys a subtree at once: disable steps, destroy steps, then removal.</summary>
@@ -251,6 +252,7 @@ public sealed partial class Scene
         if (obj.Node.Parent is null) _roots.Remove(obj);
         else obj.Node.DetachFromParentRaw();
         MarkDestroyedRecursive(obj);
+        if (obj.Pool is { } pool && pool.Scene == this) Recycle(obj);
     }
 
     void DeliverDestroy(SceneObject obj)
