@@ -36,6 +36,20 @@ public class TowerPart : Component, IValidatable
     bool _hasRestingPosition;
     int _currentHealth;
 
+    // The label's texts from the first number set down to 0, made once, so that a hit that
+    // counts the label down (or a relabel to a smaller whole number) allocates nothing.
+    const int MaxCachedTexts = 10_000;
+    string[] _countdownTexts = Array.Empty<string>();
+    ObjectPool? _debrisPool;
+
+    /// <summary>One copy of the debris waits for each block, so that a burst allocates nothing.</summary>
+    protected override void OnCreated()
+    {
+        if (_explosionParticles is null || Scene is not { } scene) return;
+        _debrisPool = scene.PoolFor(_explosionParticles.Object);
+        _debrisPool.Prewarm(_debrisPool.Available + 1);
+    }
+
     /// <summary>The block's number as last set by <see cref="SetHealthTitle"/>, rounded down.</summary>
     public int PartHealth { get; private set; }
 
@@ -77,14 +91,23 @@ public class TowerPart : Component, IValidatable
     {
         _currentHealth = Format.FloorToInt(value);
         PartHealth = _currentHealth;
-        if (_healthTitle is not null) _healthTitle.Text = Format.Apply("{0}", value);
+        if (_countdownTexts.Length == 0 && _currentHealth >= 0)
+        {
+            _countdownTexts = new string[System.Math.Min(_currentHealth + 1, MaxCachedTexts)];
+            for (int i = 0; i < _countdownTexts.Length; i++) _countdownTexts[i] = Format.Number(i);
+        }
+        if (_healthTitle is null) return;
+        _healthTitle.Text = value == _currentHealth && _currentHealth >= 0 && _currentHealth < _countdownTexts.Length
+            ? _countdownTexts[_currentHealth]
+            : Format.Apply("{0}", value);
     }
 
     /// <summary>Counts the label down by one.</summary>
     public void DecrementHealth()
     {
         if (_currentHealth > int.MinValue) _currentHealth--;
-        if (_healthTitle is not null) _healthTitle.Text = Format.Number(_currentHealth);
+        if (_healthTitle is not null)
+            _healthTitle.Text = _currentHealth >= 0 && _currentHealth < _countdownTexts.Length ? _countdownTexts[_currentHealth] : Format.Number(_currentHealth);
     }
 
     /// <summary>Bursts the block once: debris of its material where it stands, the break sound, and the block gone at the end of the frame.</summary>
@@ -94,7 +117,7 @@ public class TowerPart : Component, IValidatable
         IsDestruct = true;
         if (Scene is not { } scene) return;
         var debris = _explosionParticles is null ? null
-            : scene.Spawn(_explosionParticles.Object, Node.Position, Quaternion.Identity).GetComponent<ParticleRenderer>();
+            : (_debrisPool ?? scene.PoolFor(_explosionParticles.Object)).Take(Node.Position, Quaternion.Identity).GetComponent<ParticleRenderer>();
         _breakSound?.Play();
         if (debris is not null && _meshRenderers.Count > 0 && _meshRenderers[0] is { } look)
             debris.Material = look.Material;
