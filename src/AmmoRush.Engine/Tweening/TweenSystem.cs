@@ -17,8 +17,9 @@ namespace AmmoRush.Engine.Tweening;
 /// </remarks>
 public sealed class TweenSystem
 {
-    readonly List<TweenRecord> _running = new();
-    readonly Stack<TweenRecord> _pool = new();
+    readonly List<TweenRecord> _running = new(64);
+    // Room for a busy scene's tweens, so that starting and ending them allocates nothing.
+    readonly Stack<TweenRecord> _pool = new(64);
 
     internal TweenSystem(Scene scene) => Scene = scene;
 

@@ -31,8 +31,8 @@ public sealed partial class UiSystem
 
     // Every created canvas of the scene, and the outermost ones in scene order for a hit test:
     // only their subtrees can hold a widget that takes the pointer.
-    readonly List<Canvas> _canvases = new();
-    readonly List<SceneObject> _topCanvases = new();
+    readonly List<Canvas> _canvases = new(16);
+    readonly List<SceneObject> _topCanvases = new(16);
 
     // Where the mouse was at the last hover test: hover follows the mouse when it moves.
     Vector2 _hoverMouse;

@@ -33,10 +33,11 @@ public partial class Player
     const float FirstShotKick = 0.5f;
     const float FirstShotKickTime = 0.15f;
 
-    // Copies made when the character is created, enough for the shots of a whole level; the
-    // pools grow past that if ever needed.
-    const int BulletPoolSize = 32;
-    const int CasingPoolSize = 64;
+    // Copies made when the character is created, with room to spare for the shots of the
+    // shipped levels (at most 32 bullets and 76 casings live at once); the pools grow past
+    // that if a faster fire ever needs more.
+    const int BulletPoolSize = 48;
+    const int CasingPoolSize = 96;
     ObjectPool? _bulletPool;
     ObjectPool? _casingPool;
 

@@ -38,8 +38,7 @@ public class TowerPart : Component, IValidatable
 
     // The label's texts from the first number set down to 0, made once, so that a hit that
     // counts the label down (or a relabel to a smaller whole number) allocates nothing.
-    const int MaxCachedTexts = 10_000;
-    string[] _countdownTexts = Array.Empty<string>();
+    NumberTexts? _countdownTexts;
     ObjectPool? _debrisPool;
 
     /// <summary>One copy of the debris waits for each block, so that a burst allocates nothing.</summary>
@@ -91,14 +90,11 @@ public class TowerPart : Component, IValidatable
     {
         _currentHealth = Format.FloorToInt(value);
         PartHealth = _currentHealth;
-        if (_countdownTexts.Length == 0 && _currentHealth >= 0)
-        {
-            _countdownTexts = new string[System.Math.Min(_currentHealth + 1, MaxCachedTexts)];
-            for (int i = 0; i < _countdownTexts.Length; i++) _countdownTexts[i] = Format.Number(i);
-        }
+        _countdownTexts ??= new NumberTexts(_currentHealth);
         if (_healthTitle is null) return;
-        _healthTitle.Text = value == _currentHealth && _currentHealth >= 0 && _currentHealth < _countdownTexts.Length
-            ? _countdownTexts[_currentHealth]
+        // A whole number reads the same either way; a fractional share is written as it is.
+        _healthTitle.Text = value == _currentHealth && _currentHealth < _countdownTexts.Count
+            ? _countdownTexts.Of(_currentHealth)
             : Format.Apply("{0}", value);
     }
 
@@ -107,7 +103,7 @@ public class TowerPart : Component, IValidatable
     {
         if (_currentHealth > int.MinValue) _currentHealth--;
         if (_healthTitle is not null)
-            _healthTitle.Text = _currentHealth >= 0 && _currentHealth < _countdownTexts.Length ? _countdownTexts[_currentHealth] : Format.Number(_currentHealth);
+            _healthTitle.Text = _countdownTexts?.Of(_currentHealth) ?? Format.Number(_currentHealth);
     }
 
     /// <summary>Bursts the block once: debris of its material where it stands, the break sound, and the block gone at the end of the frame.</summary>
