@@ -35,8 +35,12 @@ public sealed class SequenceRunner
 
     public int Count => _running.Count;
 
+    /// <summary>How many sequences were started in all (tests and benchmarks tell frames that start one).</summary>
+    internal long StartedCount { get; private set; }
+
     internal Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
+        StartedCount++;
         var seq = new Sequence(owner, routine);
         if (Step(seq)) _running.Add(seq);
         return seq;

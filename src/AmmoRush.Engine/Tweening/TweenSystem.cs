@@ -21,7 +21,14 @@ public sealed class TweenSystem
     // Room for a busy scene's tweens, so that starting and ending them allocates nothing.
     readonly Stack<TweenRecord> _pool = new(64);
 
-    internal TweenSystem(Scene scene) => Scene = scene;
+    // Records made with the scene, enough for its usual tweens at once.
+    const int InitialRecords = 32;
+
+    internal TweenSystem(Scene scene)
+    {
+        Scene = scene;
+        for (int i = 0; i < InitialRecords; i++) _pool.Push(new TweenRecord());
+    }
 
     internal Scene Scene { get; }
 

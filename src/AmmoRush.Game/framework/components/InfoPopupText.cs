@@ -44,6 +44,8 @@ public class InfoPopupText : Component
 
     Action? _vanish;
 
+    protected override void OnCreated() => _vanish ??= Vanish;
+
     void Vanish()
     {
         Node.KillTweens();

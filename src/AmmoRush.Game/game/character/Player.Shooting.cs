@@ -41,9 +41,12 @@ public partial class Player
     ObjectPool? _bulletPool;
     ObjectPool? _casingPool;
 
-    /// <summary>The pools of shots and casings, made full before the run so that firing allocates nothing.</summary>
+    /// <summary>The pools of shots and casings, made full before the run, and the callbacks handed to every bullet and to the enemy, so that firing allocates nothing.</summary>
     void MakeShotPools(Scene scene)
     {
+        _onBulletHit ??= OnBulletHit;
+        _onEnemyDeath ??= OnEnemyDied;
+        _onLostFight ??= OnLostFight;
         if (_bullet is not null)
         {
             _bulletPool = scene.PoolFor(_bullet.Object);
