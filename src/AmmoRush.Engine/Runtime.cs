@@ -154,6 +154,19 @@ public sealed class Runtime : IDisposable
     public void Step(float frameTime)
     {
         using var ambient = Ambient.Enter(this);
+        try
+        {
+            StepFrame(frameTime);
+        }
+        finally
+        {
+            // The frame's writes reach the disk together, whatever the frame did.
+            Store.Sync();
+        }
+    }
+
+    void StepFrame(float frameTime)
+    {
         Input.Clear();
         InputSource?.Poll(Input, Screen);
         var scene = Scene;

@@ -12,7 +12,7 @@ namespace AmmoRush.Engine.Particles;
 /// reporting each hit object to the object's components through <c>OnParticleHit</c>.
 /// The scene's <see cref="ParticleWorld"/> steps it after the tweens of each frame.
 /// </summary>
-public sealed partial class ParticleEffect : Component, IValidatable
+public sealed partial class ParticleEffect : Component, IValidatable, IReusable
 {
     /// <summary>Shortest cycle the effect runs, so that a looping effect ends its frame.</summary>
     public const float MinDuration = 0.01f;
@@ -143,7 +143,21 @@ public sealed partial class ParticleEffect : Component, IValidatable
 
     protected internal override void OnCreated()
     {
+        ReserveParticles();
         if (PlayOnSpawn) Play();
+    }
+
+    /// <summary>The most particles a store is made for ahead of use; a bigger effect grows past it on demand.</summary>
+    const int ReservedParticles = 256;
+
+    /// <summary>Makes the particle store ahead of the first emission (for up to <see cref="ReservedParticles"/>), so that emitting in a frame allocates nothing.</summary>
+    internal void ReserveParticles()
+    {
+        int size = System.Math.Min(Limit, ReservedParticles);
+        if (_particles.Length >= size) return;
+        var reserved = new Particle[size];
+        Array.Copy(_particles, reserved, _alive);
+        _particles = reserved;
     }
 
     protected internal override void OnEnabled() => Scene?.Particles.Add(this);
@@ -154,6 +168,17 @@ public sealed partial class ParticleEffect : Component, IValidatable
     {
         _alive = 0;
         _playing = false;
+    }
+
+    /// <summary>A pooled effect plays anew: no particles, not played, nothing requested; its particle store is kept.</summary>
+    public void ResetForReuse()
+    {
+        _alive = 0;
+        _playing = false;
+        _hasPlayed = false;
+        _destroyRequested = false;
+        _cycleTime = 0;
+        _rateCarry = 0;
     }
 
     /// <summary>Requests the object's destruction once it has played and nothing is left of it.</summary>

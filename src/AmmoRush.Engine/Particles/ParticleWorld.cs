@@ -50,6 +50,18 @@ public sealed class ParticleWorld
         _needsCompaction = true;
     }
 
+    /// <summary>Takes an effect out of the list at once (a pooled copy given back), so that it steps last again once it is enabled anew, as a new effect does. Not during a step.</summary>
+    internal void Forget(ParticleEffect effect)
+    {
+        effect.Registered = false;
+        if (!effect.InWorldList) return;
+        _effects.Remove(effect);
+        effect.InWorldList = false;
+    }
+
+    /// <summary>Room for <paramref name="count"/> effects in all.</summary>
+    internal void MakeRoom(int count) => _effects.EnsureCapacity(count);
+
     internal void Step(float dt)
     {
         if (_needsCompaction) Compact();

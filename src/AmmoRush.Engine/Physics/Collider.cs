@@ -14,7 +14,7 @@ namespace AmmoRush.Engine.Physics;
 /// takes no part in contacts or queries. Changes to its fields take effect at the start of the
 /// next physics step.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IReusable
 {
     /// <summary>A trigger volume reports overlaps instead of blocking.</summary>
     [Authored] public bool IsTrigger;
@@ -79,4 +79,7 @@ public abstract class Collider : Component
     protected internal override void OnEnabled() => Scene?.Physics.Register(this);
 
     protected internal override void OnDisabled() => World?.Unregister(this);
+
+    /// <summary>Nothing to reset: the physics world lets go of its state when the collider is switched off.</summary>
+    public void ResetForReuse() { }
 }

@@ -8,6 +8,9 @@ namespace AmmoRush.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     readonly List<Collider> _colliders = new();
+
+    /// <summary>The colliders in the world now (tests tell frames in which one left it).</summary>
+    internal int ColliderCount => _colliders.Count;
     readonly List<RigidBody> _dirtyBodies = new();
     uint _nextColliderId;
 

@@ -77,10 +77,29 @@ public sealed partial class PhysicsWorld
         {
             int steps = System.Math.Max(1, (int)MathF.Ceiling(dt / StepTime - 1e-3f));
             float h = dt / steps;
-            for (int i = 0; i < steps; i++) _world.Step(h, multiThread: false);
+            if (HasSimulatedBody())
+            {
+                for (int i = 0; i < steps; i++) _world.Step(h, multiThread: false);
+            }
+            else
+            {
+                // Nothing is simulated: static and kinematic bodies only go where their nodes
+                // put them, so the step would only bring the tree of bounding boxes up to date
+                // (and walk its whole table of pairs for contacts that move nothing). Ray casts
+                // and trigger contacts need only the tree.
+                for (int i = 0; i < steps; i++) _world.DynamicTree.Update(multiThread: false, h);
+            }
         }
         WriteBack();
         _triggers.Run(_world.DynamicTree, anyTrigger);
+    }
+
+    /// <summary>True when a body is simulated (awake or asleep): then the world steps in full.</summary>
+    bool HasSimulatedBody()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].IsKinematic) return true;
+        return false;
     }
 
     internal void Dispose()

@@ -25,13 +25,15 @@ internal sealed class TriggerContacts(Scene scene)
 
     enum Touch { Apart, Overlapping, PassedThrough }
 
-    readonly List<Collider> _moved = new();
-    readonly List<Pair> _pairs = new();
-    readonly Dictionary<ulong, int> _pairIndex = new();
-    readonly HashSet<ulong> _tested = new();
-    readonly List<Contact> _pendingEnds = new();
-    readonly List<Contact> _contacts = new();
-    readonly List<IDynamicTreeProxy> _candidates = new();
+    // Made with room for a busy level, so that the contacts of a run allocate nothing.
+    const int Room = 256;
+    readonly List<Collider> _moved = new(Room);
+    readonly List<Pair> _pairs = new(Room);
+    readonly Dictionary<ulong, int> _pairIndex = new(Room);
+    readonly HashSet<ulong> _tested = new(Room);
+    readonly List<Contact> _pendingEnds = new(Room);
+    readonly List<Contact> _contacts = new(Room);
+    readonly List<IDynamicTreeProxy> _candidates = new(Room);
     int _stamp;
 
     /// <summary>Number of overlapping pairs (tests).</summary>

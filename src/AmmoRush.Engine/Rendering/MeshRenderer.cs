@@ -7,7 +7,7 @@ namespace AmmoRush.Engine.Rendering;
 /// Draws a built-in shape at its node with a material. The unit shape fills a 1×1×1 box around
 /// the node (the plane 1×1 in x and z), scaled, turned and placed by the node.
 /// </summary>
-public class MeshRenderer : Component
+public class MeshRenderer : Component, IReusable
 {
     [Authored] public PrimitiveMesh Mesh = PrimitiveMesh.Cube;
 
@@ -36,4 +36,7 @@ public class MeshRenderer : Component
         }
         return new RenderBounds(min, max);
     }
+
+    /// <summary>Nothing of its own to reset: everything it draws with is authored.</summary>
+    public virtual void ResetForReuse() { }
 }

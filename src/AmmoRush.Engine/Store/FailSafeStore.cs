@@ -264,6 +264,35 @@ public sealed class FailSafeStore : IKeyValueStore
         }
     }
 
+    /// <summary>
+    /// Has the file store sync its writes to the disk. A sync that fails is logged once as an
+    /// outage and shown like a refused write (the writes stay committed; the next sync tries
+    /// again); one that succeeds afterwards ends it.
+    /// </summary>
+    public void Sync()
+    {
+        ThrowIfDisposed();
+        if (_unavailable is not null) return;
+        try
+        {
+            _inner.Sync();
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            if (_failure is null)
+            {
+                _failure = OneLine(e.Message);
+                _log.Error($"Progress cannot be saved: {_failure}; the game goes on and tries again at the end of the next frame.");
+            }
+            return;
+        }
+        if (_failure is not null && !HasUnsavedChanges)
+        {
+            _failure = null;
+            _log.Info("Progress is saved again, with everything that could not be saved before.");
+        }
+    }
+
     static bool IsStorageFailure(Exception e) => e is DbException or IOException or UnauthorizedAccessException
         || (e is InvalidOperationException && e is not ObjectDisposedException);
 

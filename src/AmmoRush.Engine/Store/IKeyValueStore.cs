@@ -17,8 +17,10 @@ public readonly record struct StoredEntry(string Key, StoredKind Kind, long IntV
 }
 
 /// <summary>
-/// The persistent key-value store of integers, floats and texts. Every write is durable when
-/// the call returns. A key read as another kind than it was written gives the default.
+/// The persistent key-value store of integers, floats and texts. Every write is in the store
+/// when the call returns, and the next read sees it; it is durable then, or, in a store that
+/// groups its disk syncs, at the latest when <see cref="Sync"/> returns (the frame loop calls it
+/// at the end of every frame). A key read as another kind than it was written gives the default.
 /// </summary>
 public interface IKeyValueStore : IDisposable
 {
@@ -41,4 +43,7 @@ public interface IKeyValueStore : IDisposable
     /// crash either all of them are stored or none. A throw inside rolls every write back.
     /// </summary>
     void Batch(Action<IKeyValueStore> writes);
+
+    /// <summary>Makes every write so far durable; a store whose writes are durable when they return has nothing to do.</summary>
+    void Sync() { }
 }

@@ -21,7 +21,19 @@ public sealed partial class SqliteKeyValueStore
     /// </summary>
     /// <param name="utcNow">The clock that stamps a moved-aside file; the system's by default.</param>
     /// <param name="busyTimeout">How long a file locked by another process is waited for.</param>
-    public static SqliteKeyValueStore Open(string dataDirectory, Log log, Func<DateTime>? utcNow = null, TimeSpan? busyTimeout = null)
+    /// <param name="groupSyncs">
+    /// Writes are committed at once but reach the disk's platter together at the next
+    /// <see cref="Sync"/> (the game's frame loop calls it at the end of every frame), instead of
+    /// each write waiting for the disk on its own.
+    /// </param>
+    public static SqliteKeyValueStore Open(string dataDirectory, Log log, Func<DateTime>? utcNow = null, TimeSpan? busyTimeout = null, bool groupSyncs = false)
+    {
+        var store = OpenStore(dataDirectory, log, utcNow, busyTimeout);
+        if (groupSyncs && store.IsPersistent) store.GroupSyncs();
+        return store;
+    }
+
+    static SqliteKeyValueStore OpenStore(string dataDirectory, Log log, Func<DateTime>? utcNow, TimeSpan? busyTimeout)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);

@@ -7,6 +7,9 @@ namespace AmmoRush.Engine.Store;
 /// The key-value store kept in one SQLite file, <c>progress.db</c>, in the game's data folder.
 /// Every write is committed before it returns (WAL journal, <c>synchronous=FULL</c>); the
 /// statements are prepared once and reused, since the game reads and writes on its hot path.
+/// A store opened to group its syncs commits each write at once too, where the next read and
+/// any other process see it and where a crash of this process cannot take it, but lets the
+/// disk's sync wait for <see cref="Sync"/>, which makes every write before it durable.
 /// Several processes may use one file at once: a locked file is waited for up to a few seconds.
 /// </summary>
 /// <remarks>
@@ -55,6 +58,10 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
 
     int _batchDepth;
     bool _disposed;
+
+    // Grouped syncs: commits wait for Sync to reach the disk; true while one has not.
+    bool _groupSyncs;
+    bool _unsynced;
 
     const string UpsertSql =
         "INSERT INTO kv(key, kind, value) VALUES ($key, $kind, $value) " +
@@ -304,7 +311,11 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         try
         {
             write();
-            if (own) _s.Commit.ExecuteNonQuery();
+            if (own)
+            {
+                _s.Commit.ExecuteNonQuery();
+                Committed();
+            }
         }
         catch
         {
@@ -409,6 +420,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
             try
             {
                 _s.Commit.ExecuteNonQuery();
+                Committed();
             }
             catch
             {
@@ -475,6 +487,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         {
             connection.Open();
             Configure(connection, _busyTimeout);
+            ApplySyncMode(connection);
             statements = new Statements(connection, CommandTimeoutSeconds(_busyTimeout));
             statements.Begin.ExecuteNonQuery();
             long sum = 0;
@@ -493,6 +506,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
             statements.CheckRows.Value = (long)rows.Count;
             statements.WriteCheck.ExecuteNonQuery();
             statements.Commit.ExecuteNonQuery();
+            Committed();
         }
         catch
         {
@@ -503,9 +517,71 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
 
         _s.Dispose();
         _connection.Dispose();
+        ForgetJournal();
         _connection = connection;
         _s = statements;
         _log?.Warning($"The progress store {path} was removed while the game ran; made it again and saved the {rows.Count} stored values there.");
+    }
+
+    /// <summary>True while a committed write waits for <see cref="Sync"/> to reach the disk.</summary>
+    public bool HasUnsyncedWrites
+    {
+        get
+        {
+            lock (_lock) return _unsynced;
+        }
+    }
+
+    /// <summary>From now on commits do not wait for the disk; <see cref="Sync"/> does, for all of them at once.</summary>
+    void GroupSyncs()
+    {
+        lock (_lock)
+        {
+            _groupSyncs = true;
+            ApplySyncMode(_connection);
+        }
+    }
+
+    void ApplySyncMode(SqliteConnection connection)
+    {
+        if (!_groupSyncs) return;
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous = NORMAL";
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Makes every write committed so far durable: in a store that groups its syncs, the
+    /// journal (<c>progress.db-wal</c>), which holds every commit since the last checkpoint, is
+    /// synced to the disk, the one sync that a full-sync commit would have made itself.
+    /// Nothing to do otherwise, or when nothing was written since the last sync. On failure
+    /// the writes stay committed and the next sync tries again.
+    /// </summary>
+    public void Sync()
+    {
+        lock (_lock)
+        {
+            ThrowIfDisposed();
+            if (!_unsynced || DatabasePath is not { } path) return;
+            _journal ??= new FileStream(path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+            _journal.Flush(flushToDisk: true);
+            _unsynced = false;
+        }
+    }
+
+    // The journal file, held open between syncs; let go when the file is made anew.
+    FileStream? _journal;
+
+    void ForgetJournal()
+    {
+        _journal?.Dispose();
+        _journal = null;
+    }
+
+    /// <summary>A commit went through: in a store that groups its syncs, it waits for the next one.</summary>
+    void Committed()
+    {
+        if (_groupSyncs) _unsynced = true;
     }
 
     /// <summary>Reads a setting of this store's own connection (such as synchronous), for tests.</summary>
@@ -530,7 +606,10 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         {
             if (_disposed) return;
             _disposed = true;
+            ForgetJournal();
             _s.Dispose();
+            // Closing the last connection checkpoints the journal with its syncs, so grouped
+            // writes not synced yet reach the disk here too.
             // Pooling is off, so this closes the file; the last connection to close checkpoints
             // the WAL into the database and removes it.
             _connection.Dispose();

@@ -35,8 +35,12 @@ public sealed class SequenceRunner
 
     public int Count => _running.Count;
 
+    /// <summary>How many sequences were started in all (tests and benchmarks tell frames that start one).</summary>
+    internal long StartedCount { get; private set; }
+
     internal Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
+        StartedCount++;
         var seq = new Sequence(owner, routine);
         if (Step(seq)) _running.Add(seq);
         return seq;
@@ -81,6 +85,16 @@ public sealed class SequenceRunner
             if (!Step(seq)) seq.IsFinished = true;
         }
         _running.RemoveAll(static s => s.IsFinished);
+    }
+
+    /// <summary>Ends every sequence whose owner's object is gone: before a pooled copy lives again.</summary>
+    internal void DropDead()
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var seq = _running[i];
+            if (seq.Owner.OwnerOrNull is not { IsAlive: true }) seq.IsFinished = true;
+        }
     }
 
     internal void Clear()

@@ -17,10 +17,18 @@ namespace AmmoRush.Engine.Tweening;
 /// </remarks>
 public sealed class TweenSystem
 {
-    readonly List<TweenRecord> _running = new();
-    readonly Stack<TweenRecord> _pool = new();
+    readonly List<TweenRecord> _running = new(64);
+    // Room for a busy scene's tweens, so that starting and ending them allocates nothing.
+    readonly Stack<TweenRecord> _pool = new(64);
 
-    internal TweenSystem(Scene scene) => Scene = scene;
+    // Records made with the scene, enough for its usual tweens at once.
+    const int InitialRecords = 32;
+
+    internal TweenSystem(Scene scene)
+    {
+        Scene = scene;
+        for (int i = 0; i < InitialRecords; i++) _pool.Push(new TweenRecord());
+    }
 
     internal Scene Scene { get; }
 
@@ -91,6 +99,16 @@ public sealed class TweenSystem
             }
         }
         return killed;
+    }
+
+    /// <summary>Ends, without a final value or callback, every tween whose target is gone: before a pooled copy lives again.</summary>
+    internal void DropDead()
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.Running && !TargetAlive(r)) r.Running = false;
+        }
     }
 
     TweenRecord Rent(TweenKind kind, float duration)

@@ -29,6 +29,15 @@ public sealed partial class UiSystem
     PointerTarget? _best;
     int _bestOrder;
 
+    // Every created canvas of the scene, and the outermost ones in scene order for a hit test:
+    // only their subtrees can hold a widget that takes the pointer.
+    readonly List<Canvas> _canvases = new(16);
+    readonly List<SceneObject> _topCanvases = new(16);
+
+    // Where the mouse was at the last hover test: hover follows the mouse when it moves.
+    Vector2 _hoverMouse;
+    bool _hoverTested;
+
     internal UiSystem(Scene scene) => _scene = scene;
 
     /// <summary>The widget that took the current press, while the pointer is held; null when the press hit nothing live.</summary>
@@ -58,7 +67,7 @@ public sealed partial class UiSystem
         if (_kind == PointerKind.Mouse || (_kind == PointerKind.None && input.TouchCount == 0)) ProcessMouse(input, screen);
         else ProcessTouches(input, screen);
 
-        UpdateHover(input.MousePosition, screen);
+        UpdateHover(input, screen);
         ProcessKeys(input, screen);
         if (input.TypedText.Length > 0 && FocusedField is { } field) Type(field, input.TypedText);
     }
@@ -192,7 +201,25 @@ public sealed partial class UiSystem
         catch (Exception e) { _scene.Runtime.ReportComponentError(e, target); }
     }
 
-    void UpdateHover(Vector2 mouse, Screen screen) => SetHover(HitTest(mouse, screen) as Button);
+    /// <summary>
+    /// The button under the mouse. Tested when the mouse has moved since the last test, when a
+    /// button of the mouse goes down or up, and when the hovered button has gone out of play;
+    /// a still mouse keeps what it hovers.
+    /// </summary>
+    void UpdateHover(InputState input, Screen screen)
+    {
+        var mouse = input.MousePosition;
+        bool stale = Hovered is { } hovered && (!hovered.Alive() || !hovered.IsActiveAndEnabled);
+        if (_hoverTested && mouse == _hoverMouse && !stale && !input.MouseDown && !input.MouseUp) return;
+        _hoverTested = true;
+        _hoverMouse = mouse;
+        SetHover(HitTest(mouse, screen) as Button);
+    }
+
+    /// <summary>A canvas joins the pointer's tests when it is created and leaves them when it is destroyed.</summary>
+    internal void AddCanvas(Canvas canvas) => _canvases.Add(canvas);
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
 
     void SetHover(Button? hovered)
     {
@@ -211,11 +238,61 @@ public sealed partial class UiSystem
         _scale = UiLayout.Scale(screen);
         _best = null;
         _bestOrder = int.MinValue;
-        var roots = _scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null, _window);
+        CollectTopCanvases();
+        for (int i = 0; i < _topCanvases.Count; i++) Visit(_topCanvases[i], null, _window);
+        _topCanvases.Clear();
         var best = _best;
         _best = null;
         return best;
+    }
+
+    /// <summary>
+    /// The live objects with a canvas and no canvas above them, in depth-first scene order: the
+    /// walk from each visits, in the same order, what a walk over the whole scene would find.
+    /// </summary>
+    void CollectTopCanvases()
+    {
+        _topCanvases.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var obj = _canvases[i].Object;
+            if (!obj.IsAlive || !obj.ActiveInHierarchy || !ReferenceEquals(obj.GetComponent<Canvas>(), _canvases[i])) continue;
+            if (HasCanvasAbove(obj)) continue;
+            // Insertion in scene order; the list is short.
+            int at = _topCanvases.Count;
+            while (at > 0 && ComesBefore(obj.Node, _topCanvases[at - 1].Node)) at--;
+            _topCanvases.Insert(at, obj);
+        }
+    }
+
+    static bool HasCanvasAbove(SceneObject obj)
+    {
+        for (var node = obj.Node.Parent; node is not null; node = node.Parent)
+            if (node.Object.GetComponent<Canvas>() is not null) return true;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="a"/> comes before <paramref name="b"/> in a depth-first walk of the scene.</summary>
+    static bool ComesBefore(Node a, Node b)
+    {
+        int depthA = Depth(a), depthB = Depth(b);
+        // An ancestor comes before its descendants.
+        while (depthA > depthB) { a = a.Parent!; depthA--; }
+        while (depthB > depthA) { b = b.Parent!; depthB--; }
+        if (ReferenceEquals(a, b)) return false;
+        while (!ReferenceEquals(a.Parent, b.Parent))
+        {
+            a = a.Parent!;
+            b = b.Parent!;
+        }
+        return a.SiblingIndex < b.SiblingIndex;
+    }
+
+    static int Depth(Node node)
+    {
+        int depth = 0;
+        for (var n = node.Parent; n is not null; n = n.Parent) depth++;
+        return depth;
     }
 
     void Visit(SceneObject obj, Canvas? canvas, ScreenRect parentRect)

@@ -50,6 +50,17 @@ public abstract class Component
 
     internal void SetEnabledRaw(bool enabled) => _enabled = enabled;
 
+    /// <summary>Forgets every step taken, for a pooled copy that lives again.</summary>
+    internal void ClearLifecycle()
+    {
+        Created = false;
+        EnableDelivered = false;
+        FirstFrameQueued = false;
+        FirstFrameDone = false;
+        InFrameList = false;
+        IsDestroyed = false;
+    }
+
     public bool IsActiveAndEnabled => _enabled && _object is not null && _object.ActiveInHierarchy && !IsDestroyed;
 
     internal void Attach(SceneObject owner) => _object = owner;

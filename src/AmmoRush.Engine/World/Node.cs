@@ -168,6 +168,9 @@ public sealed class Node
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Room for <paramref name="count"/> children in all, so that adding them allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     internal void AttachChildRaw(Node child)
     {
         child._parent = this;
@@ -189,17 +192,13 @@ public sealed class Node
         MarkDirty();
     }
 
+    // A node is refreshed only after its parent, so a dirty node's descendants are all dirty:
+    // marking stops at the first node that already is.
     void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyForce();
-    }
-
-    void MarkDirtyForce()
-    {
-        _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyForce();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     void Refresh()

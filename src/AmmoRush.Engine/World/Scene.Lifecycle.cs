@@ -67,6 +67,7 @@ public sealed partial class Scene
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
+        if (c is Ui.Canvas canvas) Ui.AddCanvas(canvas);
         Invoke(c, static x => x.OnCreated());
         if (c.Enabled && c.Object.ActiveInHierarchyCached && !c.IsDestroyed) Enable(c);
     }
@@ -239,6 +240,7 @@ public sealed partial class Scene
             _frameList.RemoveAll(static c => c.IsDestroyed);
             _frameListDirty = false;
         }
+        if (_recycled.Count > 0) KeepRecycled();
     }
 
     /// <summary>Destroys a subtree at once: disable steps, destroy steps, then removal.</summary>
@@ -250,6 +252,7 @@ public sealed partial class Scene
         if (obj.Node.Parent is null) _roots.Remove(obj);
         else obj.Node.DetachFromParentRaw();
         MarkDestroyedRecursive(obj);
+        if (obj.Pool is { } pool && pool.Scene == this) Recycle(obj);
     }
 
     void DeliverDestroy(SceneObject obj)
@@ -270,6 +273,7 @@ public sealed partial class Scene
         if (c.EnableDelivered) Disable(c);
         c.IsDestroyed = true;
         _frameListDirty |= c.InFrameList;
+        if (c is Ui.Canvas canvas && c.Created) Ui.RemoveCanvas(canvas);
         if (c.Created) Invoke(c, static x => x.OnDestroyed());
     }
 

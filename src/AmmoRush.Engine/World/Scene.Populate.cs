@@ -14,6 +14,7 @@ public sealed partial class Scene
         foreach (var root in roots)
         {
             SetSceneRecursive(root);
+            MakeRoomFor(root, isCopy: false);
             _roots.Add(root);
         }
         var all = new List<Component>();

@@ -88,6 +88,16 @@ public sealed class SceneObject
         Scene = null;
     }
 
+    /// <summary>The pool this object is a copy from, when it is one (the copy's root only).</summary>
+    internal ObjectPool? Pool { get; set; }
+
+    /// <summary>A pooled copy comes back to life before it is taken again.</summary>
+    internal void Revive()
+    {
+        IsAlive = true;
+        DestroyRequested = false;
+    }
+
     // ---- components ----
 
     /// <summary>Adds a new component; on a live, active object it is created at once.</summary>

@@ -79,8 +79,9 @@ public sealed class GameSession : IDisposable
         else
         {
             _folderLock = DataFolderLock.TryAcquire(DataDirectory, TimeSpan.Zero, out bool heldByOther, out string? lockProblem);
+            // The session's own frames sync the store at their end, so its writes share one sync a frame.
             file = _folderLock is not null
-                ? SqliteKeyValueStore.Open(DataDirectory, Log)
+                ? SqliteKeyValueStore.Open(DataDirectory, Log, groupSyncs: true)
                 : SqliteKeyValueStore.OpenUnsaved(DataDirectory, heldByOther ? $"{lockProblem}, so this run plays without saving" : lockProblem!, Log);
         }
         IKeyValueStore below = options.StoreBelow?.Invoke(file) ?? file;

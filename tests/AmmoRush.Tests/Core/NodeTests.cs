@@ -83,4 +83,43 @@ public class NodeTests
         Assert.True(b.ActiveSelf);
         Assert.False(b.ActiveInHierarchy);
     }
+
+    /// <summary>
+    /// A chain root, a, b, c with c one unit along each node; the steps move and read nodes of
+    /// the chain in turns ("m0" moves the root by one x, "r2" reads b's world position), and at
+    /// the end every node reads where the moves put it.
+    /// </summary>
+    [Theory]
+    [InlineData("m0 r3 m0 r3")]
+    [InlineData("r1 m0 r1 m0 r3")]        // a middle node read between two moves of the root
+    [InlineData("r3 m1 r1 m0 r2")]        // a moved middle node read before its parent moves
+    [InlineData("m2 r3 m0 r1 m0 r3 m3")]
+    [InlineData("r2 m0 m1 m2 r1 m0")]
+    public void World_poses_follow_every_move_whatever_was_read_in_between(string steps)
+    {
+        var nodes = new Node[4];
+        for (int i = 0; i < 4; i++)
+        {
+            nodes[i] = new SceneObject($"n{i}").Node;
+            nodes[i].LocalPosition = new Vector3(0, 0, 1);
+            if (i > 0) nodes[i].SetParent(nodes[i - 1], keepWorldPose: false);
+        }
+        var moved = new float[4];
+        foreach (var step in steps.Split(' '))
+        {
+            int at = step[1] - '0';
+            if (step[0] == 'm')
+            {
+                nodes[at].LocalPosition += Vector3.UnitX;
+                moved[at] += 1f;
+            }
+            else _ = nodes[at].Position;
+        }
+        float x = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            x += moved[i];
+            Assert.Equal(new Vector3(x, 0, i + 1), nodes[i].Position);
+        }
+    }
 }

@@ -56,4 +56,22 @@ public class TextAndRandomTests
         Assert.Equal(5, a.Range(5, 5));
         Assert.NotEqual(new GameRandom(1).NextUInt(), new GameRandom(2).NextUInt());
     }
+
+    [Theory]
+    [InlineData(600, 0)]
+    [InlineData(600, 599)]
+    [InlineData(600, 600)]    // the bound itself is made
+    [InlineData(600, 601)]    // past it: written on demand
+    [InlineData(600, -1)]     // below zero: written on demand
+    [InlineData(-5, 500)]     // a negative bound makes none
+    [InlineData(int.MaxValue, 9_999)]
+    [InlineData(int.MaxValue, 10_000)]
+    public void Number_texts_read_as_the_label_format_writes_them_and_the_made_ones_are_shared(int highest, int value)
+    {
+        var texts = new AmmoRush.Engine.Text.NumberTexts(highest);
+        Assert.InRange(texts.Count, 0, AmmoRush.Engine.Text.NumberTexts.MaxCount);
+        Assert.Equal(AmmoRush.Engine.Text.Format.Number(value), texts.Of(value));
+        bool made = value >= 0 && value < texts.Count;
+        Assert.Equal(made, ReferenceEquals(texts.Of(value), texts.Of(value)));
+    }
 }

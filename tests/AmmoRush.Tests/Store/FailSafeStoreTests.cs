@@ -32,6 +32,14 @@ sealed class FullDiskStore : IKeyValueStore
     public void DeleteAll() { Write(); Inner.DeleteAll(); }
     public IReadOnlyList<StoredEntry> List() => Read(() => Inner.List());
     public void Batch(Action<IKeyValueStore> writes) { Write(); Inner.Batch(_ => writes(this)); }
+    /// <summary>A sync to the disk fails while set, as an I/O error does.</summary>
+    public bool SyncFails { get; set; }
+    public int Syncs { get; private set; }
+    public void Sync()
+    {
+        if (SyncFails) throw new IOException("disk I/O error");
+        Syncs++;
+    }
     // The memory below stays readable, so a test can look at what reached it after the layer closed.
     public void Dispose() => Disposed = true;
     public bool Disposed { get; private set; }

@@ -11,7 +11,7 @@ namespace AmmoRush.Framework.Components;
 /// small things a run throws around (the casings ejected with every shot), which as rigid bodies
 /// would collide with each other where they pile up.
 /// </summary>
-public class BallisticMotion : Component, IValidatable
+public class BallisticMotion : Component, IValidatable, IReusable
 {
     /// <summary>Below this speed after a bounce the node lies still.</summary>
     const float RestSpeed = 0.3f;
@@ -43,6 +43,14 @@ public class BallisticMotion : Component, IValidatable
 
     /// <summary>The node's velocity in world units per second.</summary>
     public Vector3 Velocity => _velocity;
+
+    /// <summary>Still and unlaunched until its creation step launches it again.</summary>
+    public virtual void ResetForReuse()
+    {
+        _velocity = Vector3.Zero;
+        _spinNow = Vector3.Zero;
+        _resting = false;
+    }
 
     protected override void OnCreated()
     {

@@ -39,8 +39,12 @@ public class InfoPopupText : Component
         float dy = _yPositionChangeRange.GetRandomValue();
         var node = Node;
         var from = node.Position;
-        node.MoveTo(new Vector3(from.X + dx, from.Y + dy, from.Z), duration).OnComplete(Vanish);
+        node.MoveTo(new Vector3(from.X + dx, from.Y + dy, from.Z), duration).OnComplete(_vanish ??= Vanish);
     }
+
+    Action? _vanish;
+
+    protected override void OnCreated() => _vanish ??= Vanish;
 
     void Vanish()
     {

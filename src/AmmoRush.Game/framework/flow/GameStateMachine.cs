@@ -32,6 +32,7 @@ public class GameStateMachine : Component
 
     protected override void OnCreated()
     {
+        WriteStateLines();
         for (int i = 0; i < _plugins.Count; i++)
         {
             var plugin = _plugins[i];
@@ -84,7 +85,7 @@ public class GameStateMachine : Component
                 StartSequence(GameWonSequence());
                 break;
         }
-        Log.Info($"Changing state to {entry.Type}");
+        Log.Info(StateLine(entry.Type));
     }
 
     /// <summary>Called on entering a state, after the entry's objects are switched.</summary>
@@ -128,4 +129,15 @@ public class GameStateMachine : Component
         yield return Wait.For(entry.PanelActivationTime);
         entry.Panel?.Activate(new WinStateParams { OnRestartButtonClicked = RestartLevel, OnContinueButtonClicked = StartNextLevel });
     }
+
+    // The log line of each state, written at creation, so that a change of state allocates nothing for it.
+    readonly Dictionary<GameState, string> _stateLines = new();
+
+    void WriteStateLines()
+    {
+        foreach (var state in Enum.GetValues<GameState>()) _stateLines[state] = $"Changing state to {state}";
+    }
+
+    string StateLine(GameState state) =>
+        _stateLines.TryGetValue(state, out var line) ? line : $"Changing state to {state}";
 }

@@ -32,8 +32,9 @@ public class AudioSystem : PluginSystem
     [Authored] public AudioSource? _oneShotPitchAudioSource;
 
     // Keyed by clip identity: each clip asset is one shared object.
-    readonly Dictionary<AudioClip, float> _soundPlayHistory = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<AudioClip, float> _pitchHistory = new(ReferenceEqualityComparer.Instance);
+    // Made with room for a scene's clips, so that playing them allocates nothing.
+    readonly Dictionary<AudioClip, float> _soundPlayHistory = new(64, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioClip, float> _pitchHistory = new(64, ReferenceEqualityComparer.Instance);
 
     /// <summary>Stores the prefix (unused by this service) and publishes this service in <see cref="Current"/>.</summary>
     public override void Initialize(string gamePrefix)

@@ -33,6 +33,32 @@ public partial class Player
     const float FirstShotKick = 0.5f;
     const float FirstShotKickTime = 0.15f;
 
+    // Copies made when the character is created, with room to spare for the shots of the
+    // shipped levels (at most 32 bullets and 76 casings live at once); the pools grow past
+    // that if a faster fire ever needs more.
+    const int BulletPoolSize = 48;
+    const int CasingPoolSize = 96;
+    ObjectPool? _bulletPool;
+    ObjectPool? _casingPool;
+
+    /// <summary>The pools of shots and casings, made full before the run, and the callbacks handed to every bullet and to the enemy, so that firing allocates nothing.</summary>
+    void MakeShotPools(Scene scene)
+    {
+        _onBulletHit ??= OnBulletHit;
+        _onEnemyDeath ??= OnEnemyDied;
+        _onLostFight ??= OnLostFight;
+        if (_bullet is not null)
+        {
+            _bulletPool = scene.PoolFor(_bullet.Object);
+            _bulletPool.Prewarm(BulletPoolSize);
+        }
+        if (_emptyCasingTemplate is not null)
+        {
+            _casingPool = scene.PoolFor(_emptyCasingTemplate);
+            _casingPool.Prewarm(CasingPoolSize);
+        }
+    }
+
     // Created once so that assigning them to every bullet and to the enemy allocates nothing.
     Action<SceneObject>? _onBulletHit;
     Action? _onEnemyDeath;
@@ -114,15 +140,16 @@ public partial class Player
                 if (live.Alive() && live!.GetComponent<Cameras.LensrigShake>() is { } shake) shake.ShakeCamera(FirstShotKick, FirstShotKickTime);
             }
         }
-        if (_bullet is not null && _selectedModel?.ShootingPoint is { } muzzle)
+        if (_bulletPool is not null && _selectedModel?.ShootingPoint is { } muzzle)
         {
-            var copy = scene.Spawn(_bullet.Object, muzzle.Position, System.Numerics.Quaternion.Identity);
+            // The bullet's effect ends its own life when it has played, which gives it back.
+            var copy = _bulletPool.Take(muzzle.Position, System.Numerics.Quaternion.Identity);
             if (copy.GetComponent<Bullet>() is { } bullet) bullet.OnCollisionEvent = _onBulletHit ??= OnBulletHit;
         }
-        if (_emptyCasingTemplate is not null && _emptyCasingSpawnLocation is not null)
+        if (_casingPool is not null && _emptyCasingSpawnLocation is not null)
         {
-            var casing = scene.Spawn(_emptyCasingTemplate, _emptyCasingSpawnLocation.Position, _emptyCasingSpawnLocation.Rotation);
-            scene.Destroy(casing, CasingLifetime);
+            var casing = _casingPool.Take(_emptyCasingSpawnLocation.Position, _emptyCasingSpawnLocation.Rotation);
+            _casingPool.GiveBack(casing, CasingLifetime);
         }
         HapticSystem.Current?.ActivateMedium();
         _fireDelay = _temporaryFireRateBoost;

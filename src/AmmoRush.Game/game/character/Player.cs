@@ -61,6 +61,7 @@ public partial class Player : RunnerPlayerBase
     protected override void OnCreated()
     {
         _gameManager = Scene?.Find<GameManager>();
+        if (Scene is { } scene) MakeShotPools(scene);
         _stackCreator = GetComponent<StackCreator>();
         _stackCreator?.AddStack(_stats?.DefaultBulletCount ?? 0);
         _characterModels.Clear();

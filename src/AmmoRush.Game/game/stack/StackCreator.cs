@@ -69,7 +69,7 @@ public class StackCreator : Component, IValidatable
         for (int i = 0; i < count; i++)
         {
             if (IsFull) return;
-            var copy = LiveScene.Spawn(Template, StartLocation.Position, Quaternion.Identity);
+            var copy = Pool.Take(StartLocation.Position, Quaternion.Identity);
             AddStackable(copy, Vector3.Zero);
         }
     }
@@ -84,7 +84,7 @@ public class StackCreator : Component, IValidatable
         for (int i = 0; i < count; i++)
         {
             if (IsFull) return;
-            var copy = LiveScene.Spawn(Template, spawnPosition, Quaternion.Identity);
+            var copy = Pool.Take(spawnPosition, Quaternion.Identity);
             AddStackable(copy, spawnPosition);
         }
     }
@@ -120,6 +120,8 @@ public class StackCreator : Component, IValidatable
             return;
         }
 
+        // Room under the content for a full stack, so that filling it allocates nothing.
+        Content?.ReserveChildren(Content.ChildCount + System.Math.Min(_maxVerticalCount, MaxItems) - _createdStackables.Count + 1);
         node.SetParent(Content, keepWorldPose: true);
         var (column, row) = StackSlot.Of(_createdStackables.Count, _maxHorizontalCount);
         node.LocalPosition = start.LocalPosition + _horizontalOffset * column + _verticalOffset * row;
@@ -194,6 +196,29 @@ public class StackCreator : Component, IValidatable
     }
 
     Scene LiveScene => Scene ?? throw new InvalidOperationException($"The stack on '{Object.Name}' is not in a live scene.");
+
+    ObjectPool? _pool;
+
+    /// <summary>
+    /// The scene's copies of the item template, made full on the first use so that a stack
+    /// filled to its capacity and shot empty again allocates nothing. An item destroyed goes
+    /// back into it; a scattered one stays in the scene.
+    /// </summary>
+    ObjectPool Pool
+    {
+        get
+        {
+            var scene = LiveScene;
+            if (_pool is null || _pool.Template != Template)
+            {
+                int capacity = System.Math.Min(_maxVerticalCount, MaxItems);
+                _pool = scene.PoolFor(Template);
+                _pool.Prewarm(capacity);
+                _createdStackables.EnsureCapacity(capacity);
+            }
+            return _pool;
+        }
+    }
 
     SceneObject Template => _stackableTemplate ?? throw new InvalidOperationException($"The stack on '{Object.Name}' has no item template.");
 

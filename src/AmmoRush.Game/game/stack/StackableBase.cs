@@ -13,7 +13,7 @@ namespace AmmoRush.Game.Stack;
 /// along the running and vertical axes, and by a share of the gap sideways, so the trail lags
 /// and sways as the leader turns.
 /// </summary>
-public abstract class StackableBase : Component, IValidatable
+public abstract class StackableBase : Component, IValidatable, IReusable
 {
     /// <summary>Squared length under which a spawn position counts as the zero vector: no fly-in.</summary>
     const float ZeroTolerance = 1e-10f;
@@ -59,6 +59,9 @@ public abstract class StackableBase : Component, IValidatable
 
     /// <summary>Stops following.</summary>
     public void Drop() => _currentTarget = null;
+
+    /// <summary>An item used again follows nothing until its stack says so.</summary>
+    public virtual void ResetForReuse() => _currentTarget = null;
 
     /// <summary>
     /// Starts the fly-in: the model jumps to <paramref name="position"/> (world space), unless

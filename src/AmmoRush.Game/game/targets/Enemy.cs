@@ -66,6 +66,7 @@ public class Enemy : Component, IValidatable
         // A total damage of the starting health brings the scale down to 1.
         _scaleDecrement = _maxHealth > 0 ? (_maxScale - 1f) / _maxHealth : 0f;
         _currentHealth = _maxHealth;
+        _healthTexts = new NumberTexts(_maxHealth);
         UpdateHealthUI();
     }
 
@@ -74,6 +75,9 @@ public class Enemy : Component, IValidatable
     /// boss shrinks by the unrounded value, and it flinches or dies. A hit of 0 or less (or not a
     /// number) does nothing, and a dead boss ignores every hit.
     /// </summary>
+    // The health label's texts, made at creation, so that a hit allocates nothing.
+    NumberTexts? _healthTexts;
+
     public void TakeDamage(float value)
     {
         if (_currentHealth <= 0) return;
@@ -114,7 +118,7 @@ public class Enemy : Component, IValidatable
 
     void UpdateHealthUI()
     {
-        if (_healthTitle is not null) _healthTitle.Text = Format.Number(_currentHealth);
+        if (_healthTitle is not null) _healthTitle.Text = _healthTexts?.Of(_currentHealth) ?? Format.Number(_currentHealth);
     }
 
     void Die()

@@ -36,6 +36,19 @@ public class TowerPart : Component, IValidatable
     bool _hasRestingPosition;
     int _currentHealth;
 
+    // The label's texts from the first number set down to 0, made once, so that a hit that
+    // counts the label down (or a relabel to a smaller whole number) allocates nothing.
+    NumberTexts? _countdownTexts;
+    ObjectPool? _debrisPool;
+
+    /// <summary>One copy of the debris waits for each block, so that a burst allocates nothing.</summary>
+    protected override void OnCreated()
+    {
+        if (_explosionParticles is null || Scene is not { } scene) return;
+        _debrisPool = scene.PoolFor(_explosionParticles.Object);
+        _debrisPool.Prewarm(_debrisPool.Available + 1);
+    }
+
     /// <summary>The block's number as last set by <see cref="SetHealthTitle"/>, rounded down.</summary>
     public int PartHealth { get; private set; }
 
@@ -77,14 +90,20 @@ public class TowerPart : Component, IValidatable
     {
         _currentHealth = Format.FloorToInt(value);
         PartHealth = _currentHealth;
-        if (_healthTitle is not null) _healthTitle.Text = Format.Apply("{0}", value);
+        _countdownTexts ??= new NumberTexts(_currentHealth);
+        if (_healthTitle is null) return;
+        // A whole number reads the same either way; a fractional share is written as it is.
+        _healthTitle.Text = value == _currentHealth && _currentHealth < _countdownTexts.Count
+            ? _countdownTexts.Of(_currentHealth)
+            : Format.Apply("{0}", value);
     }
 
     /// <summary>Counts the label down by one.</summary>
     public void DecrementHealth()
     {
         if (_currentHealth > int.MinValue) _currentHealth--;
-        if (_healthTitle is not null) _healthTitle.Text = Format.Number(_currentHealth);
+        if (_healthTitle is not null)
+            _healthTitle.Text = _countdownTexts?.Of(_currentHealth) ?? Format.Number(_currentHealth);
     }
 
     /// <summary>Bursts the block once: debris of its material where it stands, the break sound, and the block gone at the end of the frame.</summary>
@@ -94,7 +113,7 @@ public class TowerPart : Component, IValidatable
         IsDestruct = true;
         if (Scene is not { } scene) return;
         var debris = _explosionParticles is null ? null
-            : scene.Spawn(_explosionParticles.Object, Node.Position, Quaternion.Identity).GetComponent<ParticleRenderer>();
+            : (_debrisPool ?? scene.PoolFor(_explosionParticles.Object)).Take(Node.Position, Quaternion.Identity).GetComponent<ParticleRenderer>();
         _breakSound?.Play();
         if (debris is not null && _meshRenderers.Count > 0 && _meshRenderers[0] is { } look)
             debris.Material = look.Material;

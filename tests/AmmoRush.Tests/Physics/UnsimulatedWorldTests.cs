@@ -1,0 +1,73 @@
+using System.Numerics;
+using AmmoRush.Engine.World;
+
+namespace AmmoRush.Tests.Physics;
+
+/// <summary>
+/// A world with only static colliders and kinematic bodies steps nothing but its tree of
+/// bounding boxes; queries and a body that starts to be simulated later must not notice.
+/// </summary>
+public class UnsimulatedWorldTests
+{
+    [Fact]
+    public void A_kinematic_body_carried_away_is_found_where_it_went_and_falls_onto_the_track_once_simulated()
+    {
+        using var world = new PhysicsFixture();
+        world.Track();
+        var carried = world.DynamicBox("carried", new Vector3(0, 3f, -10f), kinematic: true);
+        world.Step();
+        for (int i = 0; i < 120; i++)
+        {
+            carried.Node.Position += new Vector3(0, 0, 15f / 120f);
+            world.Step();
+        }
+        Assert.True(world.Physics.RayCast(new Vector3(0, 3f, 0f), Vector3.UnitZ, 20f, LayerMask.Everything, out var hit));
+        Assert.Same(carried.Object, hit.Object);
+        Near.Equal(4.5f, hit.Distance, 1e-3f, "the ray meets the body where it is now");
+        Assert.False(world.Physics.RayCast(new Vector3(0, 3f, -12f), Vector3.UnitZ, 4f, LayerMask.Everything, out _),
+            "the body is still found where it started");
+
+        // Held still for a frame, so that it starts to fall without the motion it was carried with.
+        world.Step();
+        carried.IsKinematic = false;
+        world.StepSeconds(2f);
+        Near.Equal(new Vector3(0, 0.5f, 5f), carried.Node.Position, 0.05f, "the body rests on the track below it");
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]   // carried along the track, touching it
+    [InlineData(0f, 0.25f)]  // pressed half into it
+    [InlineData(-30f, 0.5f)] // carried onto the track from beyond its end
+    public void A_kinematic_body_carried_along_the_track_stays_on_it_once_simulated(float startZ, float height)
+    {
+        using var world = new PhysicsFixture();
+        world.Track();
+        var carried = world.DynamicBox("carried", new Vector3(0, height, startZ), kinematic: true);
+        world.Step();
+        for (int i = 0; i < 60; i++)
+        {
+            carried.Node.Position = new Vector3(0, height, startZ + (5f - startZ) * (i + 1) / 60f);
+            world.Step();
+        }
+        world.Step();
+        carried.IsKinematic = false;
+        world.StepSeconds(2f);
+        Assert.True(carried.Node.Position.Y > 0.3f, $"the body fell through the track: {carried.Node.Position}");
+        Near.Equal(5f, carried.Node.Position.Z, 0.1f, "where it was let go");
+    }
+
+    [Fact]
+    public void A_static_trigger_hears_a_kinematic_body_that_code_moves_into_it()
+    {
+        using var world = new PhysicsFixture();
+        var gate = world.Box("gate", new Vector3(0, 0, 8f), Vector3.One, trigger: true).Object.AddComponent<TriggerJournal>();
+        var runner = world.DynamicBox("runner", Vector3.Zero, size: new Vector3(0.5f, 0.5f, 0.5f), kinematic: true);
+        world.Step();
+        for (int i = 0; i < 60 && gate.Entries.Count == 0; i++)
+        {
+            runner.Node.Position += new Vector3(0, 0, 0.2f);
+            world.Step();
+        }
+        Assert.Equal(new[] { "begin runner" }, gate.Entries);
+    }
+}
