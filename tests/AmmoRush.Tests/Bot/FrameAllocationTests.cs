@@ -69,7 +69,7 @@ public class FrameAllocationTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(5)]
+    [InlineData(3)]
     public void After_warm_up_firing_and_every_quiet_frame_of_a_level_allocate_nothing(int level)
     {
         CountingStore? counting = null;
