@@ -17,7 +17,8 @@ public static class ScreenshotCommand
         var height = new Option<int>("--height") { Description = "Window height in pixels (default 960)", DefaultValueFactory = _ => WindowOptions.DefaultHeight };
         var bench = new Option<bool>("--bench") { Description = "Measure frames per second of the scene against an empty scene in the same window, and print them as one JSON line" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the scene, so that the picture shows a moment of a run" };
-        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench, autoplay };
+        var warmup = new Option<int?>("--warmup") { Description = "With --bench: frames left out of the figures at the start (default a fifth of --frames, at most 60), e.g. to measure only the fight at a level's finish" };
+        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench, autoplay, warmup };
         command.SetAction(result => CommandLine.Guard(stderr, () =>
         {
             int count = result.GetValue(frames);
@@ -27,11 +28,13 @@ public static class ScreenshotCommand
             string? path = result.GetValue(output);
             bool measure = result.GetValue(bench);
             if (path is null && !measure) throw new CommandFailure(ExitCodes.BadUsage, "--out FILE.png is required (or --bench)");
+            int? skip = result.GetValue(warmup);
+            if (skip is int k && (k < 0 || k >= count)) throw new CommandFailure(ExitCodes.BadUsage, $"--warmup must be from 0 to one less than --frames ({count - 1}), but is {k}");
             var options = globals.Read(result, defaultSeed: 0);
             // A fresh temporary data folder unless one is named, removed when the picture is taken.
             using var folder = Hosting.Replay.ReplaySetup.DataFolderFor(options.DataDir);
             options = options with { DataDir = folder.Path };
-            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure, result.GetValue(autoplay));
+            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure, result.GetValue(autoplay), skip);
             if (path is not null) stdout.WriteLine($"wrote {Path.GetFullPath(path)} ({shot.Width}x{shot.Height})");
             if (shot.Bench is { } b)
             {

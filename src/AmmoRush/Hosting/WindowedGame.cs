@@ -144,7 +144,7 @@ public static class WindowedGame
     }
 
     /// <summary>`screenshot`: <paramref name="frames"/> fixed frames of a scene, the last saved as a PNG; with <paramref name="bench"/> also an empty scene for comparison.</summary>
-    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench, bool autoplay = false)
+    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench, bool autoplay = false, int? warmUp = null)
     {
         using var host = OpenWindow(options, width, height, fullscreen: false, mute: true, debug: false);
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, host.Input);
@@ -161,7 +161,7 @@ public static class WindowedGame
         if (!runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
         // With the bot playing, a picture can show any moment of a run (the fight at the finish).
         if (autoplay) runtime.InputSource = new AmmoRush.Bot.BotPlayer(runtime);
-        var run = host.Run(runtime, Fixed(frames, capture: path is not null, notice: SaveNotice(session)));
+        var run = host.Run(runtime, Fixed(frames, capture: path is not null, notice: SaveNotice(session), warmUp));
         if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
         var image = run.LastFrame;
         if (path is not null)
@@ -189,7 +189,7 @@ public static class WindowedGame
         };
     }
 
-    static RunOptions Fixed(int frames, bool capture, Func<string?>? notice = null) => new()
+    static RunOptions Fixed(int frames, bool capture, Func<string?>? notice = null, int? warmUp = null) => new()
     {
         Notice = notice,
         MaxFrames = frames,
@@ -198,7 +198,7 @@ public static class WindowedGame
         Uncapped = true,
         CaptureLastFrame = capture,
         // The first frames fill caches (batches, capsule meshes, shader state): leave them out of the figures.
-        WarmUpFrames = System.Math.Min(60, frames / 5),
+        WarmUpFrames = warmUp ?? System.Math.Min(60, frames / 5),
     };
 
     /// <summary>The scale factor forced through <see cref="ScaleVariable"/>, or null; a value that is not a number from 0.5 to 8 is said once and left out.</summary>
