@@ -15,14 +15,12 @@ internal enum WorldItemKind : byte { Mesh, Label, Sprite, Image }
 /// <summary>Something drawn after the opaque meshes, sorted by its squared distance from the camera.</summary>
 internal readonly record struct WorldItem(WorldItemKind Kind, Component Component, float DistanceSquared);
 
-// Opaque meshes in batches (instanced when many share a shape and a material), and the
-// transparent world drawn back to front.
+// Opaque meshes in batches, one per shape, every member drawn in one instanced call with its
+// own transform and surface (colour, glow, gloss, rim) read from a buffer that lives as long as
+// the renderer; and the transparent world drawn back to front.
 internal sealed partial class SceneRenderer
 {
-    /// <summary>A batch with at least this many members is drawn in one instanced call.</summary>
-    public const int InstancingThreshold = 4;
-
-    /// <summary>Batches unused for this many frames are dropped, so materials made in code do not pile up.</summary>
+    /// <summary>Batches unused for this many frames are dropped, so shapes made for passing proportions do not pile up.</summary>
     const int BatchLifetimeFrames = 120;
 
     static readonly Material DefaultMaterial = new();
@@ -32,23 +30,28 @@ internal sealed partial class SceneRenderer
         public UnitMesh Mesh;
         /// <summary>The coarse shape of the same kind and proportion: shadows need no fine curves, and the depth pass is bound by triangles.</summary>
         public Mesh ShadowMesh;
-        public Material Material = DefaultMaterial;
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public MeshInstance[] Instances = new MeshInstance[8];
         public int Count;
         /// <summary>The members, seen or not, that may cast a shadow into the sun's map this frame.</summary>
         public Matrix4x4[] Casters = new Matrix4x4[8];
         public int CasterCount;
         public int IdleFrames;
+        /// <summary>Where this frame's members and casters start in the instance buffer, in instances.</summary>
+        public int FirstInstance, FirstCaster;
     }
 
-    readonly Dictionary<(int Mesh, Material Material), Batch> _batches = new();
-    readonly List<(int, Material)> _expired = new();
+    readonly Dictionary<int, Batch> _batches = new();
+    readonly List<int> _expired = new();
+    readonly InstanceBuffer _instances = new();
 
-    /// <summary>Instanced draw calls made in the last frame, for tests and benchmarks.</summary>
+    /// <summary>Instanced draw calls of the opaque world made in the last frame, for tests and benchmarks.</summary>
     public int InstancedBatchCount { get; private set; }
 
-    /// <summary>Single mesh draw calls made in the last frame.</summary>
+    /// <summary>Single mesh draw calls of the opaque world made in the last frame (only without the lit shader).</summary>
     public int SingleDrawCount { get; private set; }
+
+    /// <summary>Draw calls into the sun's depth map in the last frame.</summary>
+    public int ShadowDrawCount { get; private set; }
 
     void ResetBatches()
     {
@@ -68,19 +71,18 @@ internal sealed partial class SceneRenderer
     {
         var node = renderer.Node;
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, distance);
-        var material = renderer.Material ?? DefaultMaterial;
-        var key = (unit.Key, material);
-        if (!_batches.TryGetValue(key, out var batch))
+        if (!_batches.TryGetValue(unit.Key, out var batch))
         {
-            batch = new Batch { Mesh = unit, ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh, Material = material };
-            _batches[key] = batch;
+            batch = new Batch { Mesh = unit, ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh };
+            _batches[unit.Key] = batch;
         }
-        // raylib takes column-vector matrices: the transpose of System.Numerics' row-vector form.
-        var transform = Matrix4x4.Transpose(unit.Fit * node.WorldMatrix);
+        // The instance buffer holds System.Numerics' row-vector matrices as they are: read by the
+        // shader column by column, that is the column-vector form OpenGL multiplies with.
+        var transform = unit.Fit * node.WorldMatrix;
         if (visible)
         {
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = transform;
+            if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
+            batch.Instances[batch.Count++] = MeshInstance.Of(transform, renderer.Material ?? DefaultMaterial);
         }
         if (casts)
         {
@@ -90,20 +92,32 @@ internal sealed partial class SceneRenderer
         batch.IdleFrames = 0;
     }
 
-    /// <summary>Every shadow caster into the sun's depth map, instanced where a batch has enough of them.</summary>
-    void DrawShadowMap(ShadowMap map)
+    /// <summary>Writes every batch's members and casters into the instance buffer, once a frame before either pass draws.</summary>
+    void UploadInstances()
     {
+        _instances.Clear();
+        foreach (var batch in _batches.Values)
+        {
+            batch.FirstInstance = _instances.Add(batch.Instances, batch.Count);
+            batch.FirstCaster = _instances.AddCasters(batch.Casters, batch.CasterCount);
+        }
+        _instances.Upload();
+    }
+
+    /// <summary>Every shadow caster into the sun's depth map, one instanced call per shape.</summary>
+    unsafe void DrawShadowMap(ShadowMap map)
+    {
+        ShadowDrawCount = 0;
         map.Begin();
+        Rlgl.EnableShader(map.Instanced.Id);
+        Rlgl.SetUniformMatrix(map.Instanced.Locs[(int)ShaderLocationIndex.MatrixMvp], InstanceBuffer.CurrentViewProjection());
         foreach (var batch in _batches.Values)
         {
             if (batch.CasterCount == 0) continue;
-            if (batch.CasterCount >= InstancingThreshold)
-            {
-                DrawMeshInstanced(batch.ShadowMesh, map.InstancedMaterial, batch.Casters, batch.CasterCount);
-                continue;
-            }
-            for (int i = 0; i < batch.CasterCount; i++) DrawMesh(batch.ShadowMesh, map.PlainMaterial, batch.Casters[i]);
+            _instances.DrawCasters(batch.ShadowMesh, batch.FirstCaster, batch.CasterCount);
+            ShadowDrawCount++;
         }
+        Rlgl.DisableShader();
         ShadowMap.End();
     }
 
@@ -111,22 +125,33 @@ internal sealed partial class SceneRenderer
     {
         InstancedBatchCount = 0;
         SingleDrawCount = 0;
+        if (!_lit.Valid)
+        {
+            DrawOpaqueUnlit();
+            return;
+        }
+        _lit.BeginInstanced(_sun);
         foreach (var batch in _batches.Values)
         {
             if (batch.Count == 0) continue;
-            var material = batch.Material;
-            var colour = Palette.ToColor(material.Colour.WithAlpha(1f));
-            var emission = Emission(material);
-            var rim = Rim(material);
-            if (batch.Count >= InstancingThreshold)
+            _instances.Draw(batch.Mesh.Mesh, batch.FirstInstance, batch.Count);
+            InstancedBatchCount++;
+        }
+        _lit.EndInstanced(_sun);
+    }
+
+    /// <summary>Without the lit shader (it did not compile), raylib's own shader draws each member in its colour.</summary>
+    unsafe void DrawOpaqueUnlit()
+    {
+        foreach (var batch in _batches.Values)
+        {
+            for (int i = 0; i < batch.Count; i++)
             {
-                _lit.SetSurface(instanced: true, colour, emission, material.Shine, rim);
-                DrawMeshInstanced(batch.Mesh.Mesh, _lit.InstancedMaterial, batch.Transforms, batch.Count);
-                InstancedBatchCount++;
-                continue;
+                ref readonly var instance = ref batch.Instances[i];
+                var c = instance.Colour;
+                _lit.PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)255);
+                DrawMesh(batch.Mesh.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(instance.Transform));
             }
-            _lit.SetSurface(instanced: false, colour, emission, material.Shine, rim);
-            for (int i = 0; i < batch.Count; i++) DrawMesh(batch.Mesh.Mesh, _lit.PlainMaterial, batch.Transforms[i]);
             SingleDrawCount += batch.Count;
         }
     }
@@ -172,7 +197,7 @@ internal sealed partial class SceneRenderer
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, Vector3.Distance(node.Position, _view.Position));
         var colour = material.Additive && !material.Transparent ? material.Colour.WithAlpha(1f) : material.Colour;
         if (material.Additive && FlashScale < 1f) colour = new Engine.Math.Colour(colour.R * FlashScale, colour.G * FlashScale, colour.B * FlashScale, colour.A);
-        _lit.SetSurface(instanced: false, Palette.ToColor(colour), Emission(material), material.Shine, Rim(material));
+        _lit.SetSurface(Palette.ToColor(colour), Emission(material), material.Shine, Rim(material));
         if (material.Additive) BeginBlendMode(BlendMode.Additive);
         DrawMesh(unit.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(unit.Fit * node.WorldMatrix));
         if (material.Additive) EndBlendMode();
