@@ -129,6 +129,46 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         }
     }
 
+    /// <summary>
+    /// A run whose game allocates every frame, spawning more and more meshes of one shape: the
+    /// allocation figure counts the game's bytes, and the window's own share of it stays at nothing
+    /// while the frame's batches grow.
+    /// </summary>
+    [DisplayFact]
+    public void The_windows_own_drawing_allocates_nothing_while_the_game_spawns_ever_more_meshes()
+    {
+        using var runtime = LoadTestScene();
+        var scene = runtime.Scene!;
+        int spawned = 0;
+        void Spawn(int frame)
+        {
+            for (int i = 0; i < 15; i++, spawned++)
+            {
+                var obj = scene.CreateObject("crate");
+                obj.Node.Position = new Vector3(-3f + spawned % 13 * 0.5f, 0.3f + spawned / 13 % 8 * 0.4f, 10f + spawned / 104 * 2f);
+                obj.Node.LocalScale = new Vector3(0.3f);
+                obj.AddComponent<Engine.Rendering.MeshRenderer>().Material = new Engine.Rendering.Material { Colour = new Engine.Math.Colour(0.8f, 0.5f, 0.2f) };
+            }
+        }
+
+        var result = _window.Host.Run(runtime, new RunOptions
+        {
+            MaxFrames = 50,
+            FixedFrameTime = 1f / 60f,
+            Uncapped = true,
+            PauseOnFocusLoss = false,
+            OnFrame = Spawn,
+            // Past the first frames, which make the scene's caches and first draw its sparks.
+            WarmUpFrames = 10,
+        });
+
+        Assert.True(result.AllocatedBytesPerFrame > 1000, $"the game's spawning should show: {result.AllocatedBytesPerFrame:F0} B per frame");
+        // A one-off of a few dozen bytes (a cache the first sparks fill) may fall inside; growing
+        // per-shape lists would show as kilobytes.
+        double windowBytes = result.WindowBytesPerFrame * (result.Frames - 10);
+        Assert.True(windowBytes < 256, $"the window allocated {windowBytes:F0} B over {result.Frames - 10} frames");
+    }
+
     [DisplayFact]
     public void The_sky_and_the_fog_follow_the_scenes_environment_and_return_to_daylight_when_it_goes()
     {

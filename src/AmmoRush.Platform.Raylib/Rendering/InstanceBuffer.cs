@@ -36,7 +36,7 @@ internal struct MeshInstance
 /// <summary>
 /// The per-instance data of a frame's opaque meshes in one vertex buffer that is made once and
 /// only grows: every frame the members of each batch, then the shadow casters' transforms, are
-/// written into it with one upload, and each batch draws its range with one instanced call.
+/// written into it in one upload, and each batch draws its range with one instanced call.
 /// raylib's own instanced draw makes, fills and deletes a buffer on every call instead.
 /// </summary>
 /// <remarks>
@@ -57,41 +57,27 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     static readonly int InstanceSize = sizeof(MeshInstance);
     static readonly int CasterSize = sizeof(Matrix4x4);
 
-    MeshInstance[] _members = new MeshInstance[256];
-    Matrix4x4[] _casters = new Matrix4x4[256];
+    MeshInstance[] _members = new MeshInstance[1024];
+    Matrix4x4[] _casters = new Matrix4x4[1024];
     int _memberCount, _casterCount;
     uint _vbo;
     int _capacityBytes;
 
-    /// <summary>Instances written this frame (members and casters), for tests.</summary>
-    public int Count => _memberCount + _casterCount;
-
     /// <summary>Times the GPU buffer was made (it grows by doubling), for tests.</summary>
     public int Allocations { get; private set; }
 
-    public void Clear() => _memberCount = _casterCount = 0;
-
-    /// <summary>Appends <paramref name="count"/> members; returns the index of the first.</summary>
-    public int Add(MeshInstance[] members, int count)
+    /// <summary>Makes room for this frame's <paramref name="members"/> and <paramref name="casters"/>; fill <see cref="Members"/> and <see cref="Casters"/>, then <see cref="Upload"/>.</summary>
+    public void Prepare(int members, int casters)
     {
-        int first = _memberCount;
-        if (count == 0) return first;
-        Grow(ref _members, _memberCount + count);
-        Array.Copy(members, 0, _members, _memberCount, count);
-        _memberCount += count;
-        return first;
+        Grow(ref _members, members);
+        Grow(ref _casters, casters);
+        _memberCount = members;
+        _casterCount = casters;
     }
 
-    /// <summary>Appends <paramref name="count"/> caster transforms; returns the index of the first.</summary>
-    public int AddCasters(Matrix4x4[] casters, int count)
-    {
-        int first = _casterCount;
-        if (count == 0) return first;
-        Grow(ref _casters, _casterCount + count);
-        Array.Copy(casters, 0, _casters, _casterCount, count);
-        _casterCount += count;
-        return first;
-    }
+    public Span<MeshInstance> Members => _members.AsSpan(0, _memberCount);
+
+    public Span<Matrix4x4> Casters => _casters.AsSpan(0, _casterCount);
 
     static void Grow<T>(ref T[] array, int needed)
     {
@@ -111,7 +97,7 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         if (bytes > _capacityBytes || _vbo == 0)
         {
             if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-            int capacity = System.Math.Max(_capacityBytes, 64 * 1024);
+            int capacity = System.Math.Max(_capacityBytes, 256 * 1024);
             while (capacity < bytes) capacity *= 2;
             _vbo = Rlgl.LoadVertexBuffer(null, capacity, true);
             _capacityBytes = capacity;

@@ -25,23 +25,40 @@ internal sealed partial class SceneRenderer
 
     static readonly Material DefaultMaterial = new();
 
+    /// <summary>
+    /// One shape's share of the frame. Its members and casters wait in the renderer's shared
+    /// lists in the order they were found and are sorted into each batch's range as they are
+    /// uploaded, so a batch holds no arrays of its own and a shape seen for the first time
+    /// allocates only this small object.
+    /// </summary>
     sealed class Batch
     {
         public UnitMesh Mesh;
         /// <summary>The coarse shape of the same kind and proportion: shadows need no fine curves, and the depth pass is bound by triangles.</summary>
         public Mesh ShadowMesh;
-        public MeshInstance[] Instances = new MeshInstance[8];
+        /// <summary>Members seen this frame.</summary>
         public int Count;
-        /// <summary>The members, seen or not, that may cast a shadow into the sun's map this frame.</summary>
-        public Matrix4x4[] Casters = new Matrix4x4[8];
+        /// <summary>Members, seen or not, that may cast a shadow into the sun's map this frame.</summary>
         public int CasterCount;
         public int IdleFrames;
         /// <summary>Where this frame's members and casters start in the instance buffer, in instances.</summary>
         public int FirstInstance, FirstCaster;
+        /// <summary>How many of each are in place while they are sorted in.</summary>
+        public int Placed, CastersPlaced;
     }
 
+    // This frame's members and casters in the order they were found, each with its batch.
+    MeshInstance[] _found = new MeshInstance[1024];
+    Batch[] _foundIn = new Batch[1024];
+    int _foundCount;
+    Matrix4x4[] _casting = new Matrix4x4[1024];
+    Batch[] _castingIn = new Batch[1024];
+    int _castingCount;
+
     readonly Dictionary<int, Batch> _batches = new();
-    readonly List<int> _expired = new();
+    readonly List<int> _expired = new(64);
+    /// <summary>Dropped batches, kept for the next new shape, so that a shape coming back allocates nothing.</summary>
+    readonly Stack<Batch> _spareBatches = new(64);
     readonly InstanceBuffer _instances = new();
 
     /// <summary>Instanced draw calls of the opaque world made in the last frame, for tests and benchmarks.</summary>
@@ -55,6 +72,10 @@ internal sealed partial class SceneRenderer
 
     void ResetBatches()
     {
+        // Drop the references until the next frame fills the lists again.
+        Array.Clear(_foundIn, 0, _foundCount);
+        Array.Clear(_castingIn, 0, _castingCount);
+        _foundCount = _castingCount = 0;
         _expired.Clear();
         foreach (var pair in _batches)
         {
@@ -63,7 +84,10 @@ internal sealed partial class SceneRenderer
             batch.Count = 0;
             batch.CasterCount = 0;
         }
-        for (int i = 0; i < _expired.Count; i++) _batches.Remove(_expired[i]);
+        for (int i = 0; i < _expired.Count; i++)
+        {
+            if (_batches.Remove(_expired[i], out var dropped)) _spareBatches.Push(dropped);
+        }
     }
 
     /// <summary>Adds an opaque mesh to its batch: drawn when <paramref name="visible"/>, and a shadow caster when <paramref name="casts"/>.</summary>
@@ -73,7 +97,10 @@ internal sealed partial class SceneRenderer
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, distance);
         if (!_batches.TryGetValue(unit.Key, out var batch))
         {
-            batch = new Batch { Mesh = unit, ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh };
+            batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
+            batch.Mesh = unit;
+            batch.ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh;
+            batch.Count = batch.CasterCount = batch.IdleFrames = 0;
             _batches[unit.Key] = batch;
         }
         // The instance buffer holds System.Numerics' row-vector matrices as they are: read by the
@@ -81,25 +108,57 @@ internal sealed partial class SceneRenderer
         var transform = unit.Fit * node.WorldMatrix;
         if (visible)
         {
-            if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
-            batch.Instances[batch.Count++] = MeshInstance.Of(transform, renderer.Material ?? DefaultMaterial);
+            if (_foundCount == _found.Length)
+            {
+                Array.Resize(ref _found, _foundCount * 2);
+                Array.Resize(ref _foundIn, _foundCount * 2);
+            }
+            _found[_foundCount] = MeshInstance.Of(transform, renderer.Material ?? DefaultMaterial);
+            _foundIn[_foundCount++] = batch;
+            batch.Count++;
         }
         if (casts)
         {
-            if (batch.CasterCount == batch.Casters.Length) Array.Resize(ref batch.Casters, batch.CasterCount * 2);
-            batch.Casters[batch.CasterCount++] = transform;
+            if (_castingCount == _casting.Length)
+            {
+                Array.Resize(ref _casting, _castingCount * 2);
+                Array.Resize(ref _castingIn, _castingCount * 2);
+            }
+            _casting[_castingCount] = transform;
+            _castingIn[_castingCount++] = batch;
+            batch.CasterCount++;
         }
         batch.IdleFrames = 0;
     }
 
-    /// <summary>Writes every batch's members and casters into the instance buffer, once a frame before either pass draws.</summary>
+    /// <summary>
+    /// Sorts the frame's members and casters into one range per batch (each batch's range starts
+    /// where the one before ends) and sends them to the instance buffer, once a frame before
+    /// either pass draws.
+    /// </summary>
     void UploadInstances()
     {
-        _instances.Clear();
+        int members = 0, casters = 0;
         foreach (var batch in _batches.Values)
         {
-            batch.FirstInstance = _instances.Add(batch.Instances, batch.Count);
-            batch.FirstCaster = _instances.AddCasters(batch.Casters, batch.CasterCount);
+            batch.FirstInstance = members;
+            batch.FirstCaster = casters;
+            batch.Placed = batch.CastersPlaced = 0;
+            members += batch.Count;
+            casters += batch.CasterCount;
+        }
+        _instances.Prepare(members, casters);
+        var memberSlots = _instances.Members;
+        var casterSlots = _instances.Casters;
+        for (int i = 0; i < _foundCount; i++)
+        {
+            var batch = _foundIn[i];
+            memberSlots[batch.FirstInstance + batch.Placed++] = _found[i];
+        }
+        for (int i = 0; i < _castingCount; i++)
+        {
+            var batch = _castingIn[i];
+            casterSlots[batch.FirstCaster + batch.CastersPlaced++] = _casting[i];
         }
         _instances.Upload();
     }
@@ -143,17 +202,14 @@ internal sealed partial class SceneRenderer
     /// <summary>Without the lit shader (it did not compile), raylib's own shader draws each member in its colour.</summary>
     unsafe void DrawOpaqueUnlit()
     {
-        foreach (var batch in _batches.Values)
+        for (int i = 0; i < _foundCount; i++)
         {
-            for (int i = 0; i < batch.Count; i++)
-            {
-                ref readonly var instance = ref batch.Instances[i];
-                var c = instance.Colour;
-                _lit.PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)255);
-                DrawMesh(batch.Mesh.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(instance.Transform));
-            }
-            SingleDrawCount += batch.Count;
+            ref readonly var instance = ref _found[i];
+            var c = instance.Colour;
+            _lit.PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)255);
+            DrawMesh(_foundIn[i].Mesh.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(instance.Transform));
         }
+        SingleDrawCount = _foundCount;
     }
 
     static Vector3 Emission(Material material) => new(material.Emission.R, material.Emission.G, material.Emission.B);

@@ -39,7 +39,7 @@ public static class ScreenshotCommand
             if (shot.Bench is { } b)
             {
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"scene\":\"{result.GetValue(scene)}\",\"width\":{w},\"height\":{h},\"frames\":{count},\"sceneFps\":{b.SceneFps:F1},\"emptyFps\":{b.EmptyFps:F1},\"ratio\":{b.EmptyFps / System.Math.Max(b.SceneFps, 1e-9):F2},\"firstFrameMs\":{b.FirstFrameMs:F0},\"sceneBytesPerFrame\":{b.SceneBytesPerFrame:F0}}}"));
+                    $"{{\"scene\":\"{result.GetValue(scene)}\",\"width\":{w},\"height\":{h},\"frames\":{count},\"sceneFps\":{b.SceneFps:F1},\"emptyFps\":{b.EmptyFps:F1},\"ratio\":{b.EmptyFps / System.Math.Max(b.SceneFps, 1e-9):F2},\"firstFrameMs\":{b.FirstFrameMs:F0},\"sceneBytesPerFrame\":{b.SceneBytesPerFrame:F0},\"windowBytesPerFrame\":{b.WindowBytesPerFrame:F0}}}"));
             }
             return ExitCodes.Success;
         }));

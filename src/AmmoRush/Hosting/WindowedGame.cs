@@ -41,8 +41,8 @@ public static class WindowedGame
         public bool Watch { get; init; }
     }
 
-    /// <summary>Steady frames per second of the scene and of an empty scene, the start-up time and the scene's allocation per frame.</summary>
-    public readonly record struct BenchFigures(double SceneFps, double EmptyFps, double FirstFrameMs, double SceneBytesPerFrame);
+    /// <summary>Steady frames per second of the scene and of an empty scene, the start-up time, and the scene's allocation per frame: in all and of the window's own work.</summary>
+    public readonly record struct BenchFigures(double SceneFps, double EmptyFps, double FirstFrameMs, double SceneBytesPerFrame, double WindowBytesPerFrame);
 
     public readonly record struct ShotResult(int Width, int Height, BenchFigures? Bench);
 
@@ -162,7 +162,7 @@ public static class WindowedGame
         // With the bot playing, a picture can show any moment of a run (the fight at the finish).
         if (autoplay) runtime.InputSource = new AmmoRush.Bot.BotPlayer(runtime);
         var run = host.Run(runtime, Fixed(frames, capture: path is not null, notice: SaveNotice(session), warmUp));
-        if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
+        if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame, run.WindowBytesPerFrame);
         var image = run.LastFrame;
         if (path is not null)
         {
