@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Platform.Raylib.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -82,10 +83,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(dest.X, dest.Y);
-        Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex2f(dest.X, dest.Y + dest.Height);
-        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(dest.X + dest.Width, dest.Y + dest.Height);
-        Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex2f(dest.X + dest.Width, dest.Y);
+        // Moved up by the text shader's sprite offset: under the overlay's shader it draws the
+        // picture; raylib's own shader repeats the texture, so there it reads the same texels.
+        float u0 = uv0.X + SdfFont.SpriteU, u1 = uv1.X + SdfFont.SpriteU;
+        Rlgl.TexCoord2f(u0, uv0.Y); Rlgl.Vertex2f(dest.X, dest.Y);
+        Rlgl.TexCoord2f(u0, uv1.Y); Rlgl.Vertex2f(dest.X, dest.Y + dest.Height);
+        Rlgl.TexCoord2f(u1, uv1.Y); Rlgl.Vertex2f(dest.X + dest.Width, dest.Y + dest.Height);
+        Rlgl.TexCoord2f(u1, uv0.Y); Rlgl.Vertex2f(dest.X + dest.Width, dest.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
