@@ -241,7 +241,15 @@ public sealed class RaylibHost : IDisposable
         _stopRequested = false;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        runtime.Draw = scene => _renderer.Draw(scene, runtime.Screen);
+        // The drawing inside the runtime's step is timed apart from the rest of the step, so that the
+        // window's own allocations can be told from the game's.
+        long stepDrawBytes = 0;
+        runtime.Draw = scene =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _renderer.Draw(scene, runtime.Screen);
+            stepDrawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        };
         if (run.Uncapped) SetFrameRate(0);
 
         var clock = Stopwatch.StartNew();
@@ -252,6 +260,7 @@ public sealed class RaylibHost : IDisposable
         ScreenImage? capture = null;
         double steadyStart = 0;
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        long gameBytes = 0;
         try
         {
             while (true)
@@ -293,13 +302,21 @@ public sealed class RaylibHost : IDisposable
                 Screen.Height = GetScreenHeight();
 
                 BeginDrawing();
+                long stepStart = GC.GetAllocatedBytesForCurrentThread();
+                stepDrawBytes = 0;
                 runtime.Step(frameTime);
+                gameBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart - stepDrawBytes;
                 if (runtime.Scene is null) _renderer.Draw(null, runtime.Screen);
                 frames++;
+                long afterFrame = GC.GetAllocatedBytesForCurrentThread();
                 run.AfterFrame?.Invoke(frameTime);
+                gameBytes += GC.GetAllocatedBytesForCurrentThread() - afterFrame;
                 if (run.Overlay is { } overlay)
                 {
+                    // The program's menus are the game's too: their update counts with the step.
+                    long beforeMenus = GC.GetAllocatedBytesForCurrentThread();
                     overlay.Update(runtime);
+                    gameBytes += GC.GetAllocatedBytesForCurrentThread() - beforeMenus;
                     if (runtime.Paused) _renderer.DrawDim(runtime.Screen);
                     if (overlay.Scene is { } menu) _renderer.DrawOverlay(menu, runtime.Screen);
                 }
@@ -308,7 +325,12 @@ public sealed class RaylibHost : IDisposable
                     _renderer.DrawPaused(runtime.Screen);
                 }
                 if (run.Notice?.Invoke() is { } notice) _renderer.DrawNotice(notice, runtime.Screen);
-                run.OnFrame?.Invoke(frames);
+                if (run.OnFrame is { } onFrame)
+                {
+                    long beforeCaller = GC.GetAllocatedBytesForCurrentThread();
+                    onFrame(frames);
+                    gameBytes += GC.GetAllocatedBytesForCurrentThread() - beforeCaller;
+                }
                 if (run.Notices?.Invoke() is { Count: > 0 } notices) _renderer.DrawNotices(notices, runtime.Screen);
                 _haptics.Update(frameTime);
                 _audio?.Update();
@@ -332,6 +354,7 @@ public sealed class RaylibHost : IDisposable
                 {
                     steadyStart = clock.Elapsed.TotalSeconds;
                     allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                    gameBytes = 0;
                 }
             }
         }
@@ -361,6 +384,7 @@ public sealed class RaylibHost : IDisposable
             LastFrame = capture,
             SteadyFramesPerSecond = steadyFrames > 0 && seconds > steadyStart ? steadyFrames / (seconds - steadyStart) : 0,
             AllocatedBytesPerFrame = steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)steadyFrames : 0,
+            WindowBytesPerFrame = steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart - gameBytes) / (double)steadyFrames : 0,
         };
     }
 

@@ -107,6 +107,13 @@ public sealed class RunResult
     /// <summary>Bytes this thread allocated per frame after the first <see cref="RunOptions.WarmUpFrames"/> frames (steps and drawing).</summary>
     public double AllocatedBytesPerFrame { get; init; }
 
+    /// <summary>
+    /// Of <see cref="AllocatedBytesPerFrame"/>, the bytes the window's own work allocated per
+    /// frame: drawing the scene and the overlays, reading the devices and showing the frame;
+    /// the rest is the game's step (spawning, say).
+    /// </summary>
+    public double WindowBytesPerFrame { get; init; }
+
     /// <summary>Frames per second after the warm-up frames.</summary>
     public double SteadyFramesPerSecond { get; init; }
 }

@@ -85,6 +85,90 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.True(red.R > red.B + 40 && red.B > 60, $"red gate {red}");
     }
 
+    /// <summary>
+    /// Shapes of many colours in a row, cubes below and spheres above: each shape is one draw
+    /// whatever the number of colours, and each member shows its own colour where it stands.
+    /// </summary>
+    [DisplayFact]
+    public void Members_of_one_shape_draw_in_one_call_each_in_its_own_colour_and_place()
+    {
+        using var runtime = LoadTestScene();
+        var scene = runtime.Scene!;
+        _window.Host.Run(runtime, Frames(2));
+        var renderer = _window.Host.Renderer;
+        int drawsBefore = renderer.InstancedBatchCount + renderer.SingleDrawCount;
+        var colours = new[] { new Engine.Math.Colour(0.95f, 0.1f, 0.1f), new Engine.Math.Colour(0.1f, 0.9f, 0.1f), new Engine.Math.Colour(0.1f, 0.2f, 0.95f) };
+        var placed = new List<(Vector3 At, int Colour)>();
+        for (int i = 0; i < 9; i++)
+        {
+            foreach (var (mesh, y) in new[] { (Engine.Rendering.PrimitiveMesh.Cube, 0.7f), (Engine.Rendering.PrimitiveMesh.Sphere, 2.1f) })
+            {
+                // Neighbours differ in colour, and the two rows run their colours in opposite orders.
+                int colour = mesh == Engine.Rendering.PrimitiveMesh.Cube ? i % 3 : 2 - i % 3;
+                var obj = scene.CreateObject($"swatch{i}{mesh}");
+                obj.Node.Position = new Vector3(-3.2f + i * 0.8f, y, 18f);
+                obj.Node.LocalScale = new Vector3(0.7f);
+                var mesher = obj.AddComponent<Engine.Rendering.MeshRenderer>();
+                mesher.Mesh = mesh;
+                mesher.Material = new Engine.Rendering.Material { Colour = colours[colour] };
+                placed.Add((obj.Node.Position, colour));
+            }
+        }
+
+        var image = _window.Host.Run(runtime, Frames(2, capture: true)).LastFrame!;
+
+        Assert.InRange(renderer.InstancedBatchCount + renderer.SingleDrawCount - drawsBefore, 0, 2);
+        foreach (var (at, colour) in placed)
+        {
+            var (x, y) = Project(scene, at, image.Height);
+            var c = image.GetPixel(x, y);
+            int[] channels = { c.R, c.G, c.B };
+            int strongest = Array.IndexOf(channels, channels.Max());
+            Assert.True(strongest == colour && channels[colour] > channels.Where((_, k) => k != colour).Max() + 60,
+                $"the swatch at {at} should be {"RGB"[colour]} but is {c}");
+        }
+    }
+
+    /// <summary>
+    /// A run whose game allocates every frame, spawning more and more meshes of one shape: the
+    /// allocation figure counts the game's bytes, and the window's own share of it stays at nothing
+    /// while the frame's batches grow.
+    /// </summary>
+    [DisplayFact]
+    public void The_windows_own_drawing_allocates_nothing_while_the_game_spawns_ever_more_meshes()
+    {
+        using var runtime = LoadTestScene();
+        var scene = runtime.Scene!;
+        int spawned = 0;
+        void Spawn(int frame)
+        {
+            for (int i = 0; i < 15; i++, spawned++)
+            {
+                var obj = scene.CreateObject("crate");
+                obj.Node.Position = new Vector3(-3f + spawned % 13 * 0.5f, 0.3f + spawned / 13 % 8 * 0.4f, 10f + spawned / 104 * 2f);
+                obj.Node.LocalScale = new Vector3(0.3f);
+                obj.AddComponent<Engine.Rendering.MeshRenderer>().Material = new Engine.Rendering.Material { Colour = new Engine.Math.Colour(0.8f, 0.5f, 0.2f) };
+            }
+        }
+
+        var result = _window.Host.Run(runtime, new RunOptions
+        {
+            MaxFrames = 50,
+            FixedFrameTime = 1f / 60f,
+            Uncapped = true,
+            PauseOnFocusLoss = false,
+            OnFrame = Spawn,
+            // Past the first frames, which make the scene's caches and first draw its sparks.
+            WarmUpFrames = 10,
+        });
+
+        Assert.True(result.AllocatedBytesPerFrame > 1000, $"the game's spawning should show: {result.AllocatedBytesPerFrame:F0} B per frame");
+        // A one-off of a few dozen bytes (a cache the first sparks fill) may fall inside; growing
+        // per-shape lists would show as kilobytes.
+        double windowBytes = result.WindowBytesPerFrame * (result.Frames - 10);
+        Assert.True(windowBytes < 256, $"the window allocated {windowBytes:F0} B over {result.Frames - 10} frames");
+    }
+
     [DisplayFact]
     public void The_sky_and_the_fog_follow_the_scenes_environment_and_return_to_daylight_when_it_goes()
     {

@@ -31,33 +31,53 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    // raylib feeds each instance's model matrix through the attribute at the model-matrix
-    // location and sets mvp to view × projection for instanced draws. It leaves that attribute
-    // bound in the mesh's vertex array after the draw, so every instanced shader puts the matrix
-    // at the same fixed location, clear of raylib's own attributes: otherwise the shadow pass
-    // could leave a mesh's normals pointing at its freed instance buffer.
+    // Each instance brings its transform and its surface (see InstanceBuffer for the locations);
+    // mvp is the view and projection alone.
     const string InstancedVertex = Header + @"
 in vec3 vertexPosition;
 in vec3 vertexNormal;
-layout(location = 10) in mat4 instanceTransform;
+layout(location = 9) in mat4 instanceTransform;
+layout(location = 13) in vec4 instanceColour;
+layout(location = 14) in vec4 instanceEmission;
+layout(location = 15) in vec4 instanceRim;
 uniform mat4 mvp;
 out vec3 fragPosition;
 out vec3 fragNormal;
+flat out vec4 surfaceColour;
+flat out vec4 surfaceEmission;
+flat out vec3 surfaceRim;
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
     fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+    surfaceColour = instanceColour;
+    surfaceEmission = instanceEmission;
+    surfaceRim = instanceRim.rgb;
     gl_Position = mvp * world;
 }";
 
-    const string Fragment = Header + @"
-in vec3 fragPosition;
-in vec3 fragNormal;
+    // A plain draw takes its surface from uniforms, an instanced one from its instance.
+    const string PlainSurface = Header + @"
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform float shine;
 uniform vec3 rim;
+";
+
+    const string InstancedSurface = Header + @"
+flat in vec4 surfaceColour;
+flat in vec4 surfaceEmission;
+flat in vec3 surfaceRim;
+#define colDiffuse surfaceColour
+#define emission surfaceEmission.rgb
+#define shine surfaceEmission.a
+#define rim surfaceRim
+";
+
+    const string Fragment = @"
+in vec3 fragPosition;
+in vec3 fragNormal;
 uniform vec3 sunDirection;
 uniform vec3 sunColour;
 uniform vec3 skyAmbient;
@@ -135,7 +155,6 @@ void main()
     public readonly Shader Plain;
     public readonly Shader Instanced;
     public Material PlainMaterial;
-    public Material InstancedMaterial;
     readonly Locations _plainAt;
     readonly Locations _instancedAt;
 
@@ -164,15 +183,13 @@ void main()
 
     public unsafe LitShader()
     {
-        Plain = LoadShaderFromMemory(PlainVertex, Fragment);
-        Instanced = LoadShaderFromMemory(InstancedVertex, Fragment);
-        Instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Instanced, "instanceTransform");
+        Plain = LoadShaderFromMemory(PlainVertex, PlainSurface + Fragment);
+        Instanced = LoadShaderFromMemory(InstancedVertex, InstancedSurface + Fragment);
         _plainAt = new Locations(Plain);
         _instancedAt = new Locations(Instanced);
+        _instancedShadowMap = GetShaderLocation(Instanced, "shadowMap");
         PlainMaterial = LoadMaterialDefault();
         PlainMaterial.Shader = Plain;
-        InstancedMaterial = LoadMaterialDefault();
-        InstancedMaterial.Shader = Instanced;
     }
 
     /// <summary>True when both variants compiled; otherwise raylib falls back to its default shader.</summary>
@@ -180,15 +197,45 @@ void main()
 
     /// <summary>
     /// Lets both variants read <paramref name="map"/>: raylib binds a material's map textures to
-    /// the texture unit of their slot for each draw, so the depth map rides in the occlusion slot.
+    /// the texture unit of their slot for each draw, so for plain draws the depth map rides in the
+    /// occlusion slot; instanced draws bind it to the same unit themselves.
     /// </summary>
     public unsafe void UseShadowMap(ShadowMap map)
     {
-        foreach (var (shader, material) in new[] { (Plain, PlainMaterial), (Instanced, InstancedMaterial) })
+        Plain.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(Plain, "shadowMap");
+        PlainMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = map.Texture;
+        if (_instancedShadowMap >= 0) SetShaderValue(Instanced, _instancedShadowMap, ShadowUnit, ShaderUniformDataType.Int);
+        _shadowTexture = map.Texture.Id;
+    }
+
+    /// <summary>The texture unit of the depth map: raylib's unit of a material's occlusion map.</summary>
+    const int ShadowUnit = (int)MaterialMapIndex.Occlusion;
+
+    readonly int _instancedShadowMap;
+    uint _shadowTexture;
+
+    /// <summary>
+    /// Binds the instanced variant for the opaque pass, with the current view and projection and,
+    /// when <paramref name="shadows"/> is set, the depth map; <see cref="EndInstanced"/> undoes it.
+    /// </summary>
+    public unsafe void BeginInstanced(ShadowMap? shadows)
+    {
+        Rlgl.EnableShader(Instanced.Id);
+        Rlgl.SetUniformMatrix(Instanced.Locs[(int)ShaderLocationIndex.MatrixMvp], InstanceBuffer.CurrentViewProjection());
+        if (shadows is null || _shadowTexture == 0) return;
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.EnableTexture(_shadowTexture);
+    }
+
+    public void EndInstanced(ShadowMap? shadows)
+    {
+        if (shadows is not null && _shadowTexture != 0)
         {
-            shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(shader, "shadowMap");
-            material.Maps[(int)MaterialMapIndex.Occlusion].Texture = map.Texture;
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
         }
+        Rlgl.DisableShader();
     }
 
     /// <summary>Sets the frame's light (the scene's environment), the viewer's position and the shadows (none when <paramref name="shadows"/> is null) on both variants.</summary>
@@ -220,23 +267,19 @@ void main()
         SetShaderValue(shader, locations.ShadowParams, new Vector3(shadows.TexelWorld, ShadowStrength, bias), ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Sets the colour, glow, gloss and rim light of the next draws of <paramref name="instanced"/> or plain meshes.</summary>
-    public unsafe void SetSurface(bool instanced, Color colour, Vector3 emission, float shine, Vector3 rim)
+    /// <summary>Sets the colour, glow, gloss and rim light of the next plain draws.</summary>
+    public unsafe void SetSurface(Color colour, Vector3 emission, float shine, Vector3 rim)
     {
-        var shader = instanced ? Instanced : Plain;
-        var at = instanced ? _instancedAt : _plainAt;
-        if (instanced) InstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        else PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        SetShaderValue(shader, at.Emission, emission, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at.Shine, shine, ShaderUniformDataType.Float);
-        SetShaderValue(shader, at.Rim, rim, ShaderUniformDataType.Vec3);
+        PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+        SetShaderValue(Plain, _plainAt.Emission, emission, ShaderUniformDataType.Vec3);
+        SetShaderValue(Plain, _plainAt.Shine, shine, ShaderUniformDataType.Float);
+        SetShaderValue(Plain, _plainAt.Rim, rim, ShaderUniformDataType.Vec3);
     }
 
     public unsafe void Dispose()
     {
         // The materials' maps are raylib's; the shaders are unloaded on their own.
         MemFree(PlainMaterial.Maps);
-        MemFree(InstancedMaterial.Maps);
         UnloadShader(Plain);
         UnloadShader(Instanced);
     }

@@ -15,43 +15,67 @@ internal enum WorldItemKind : byte { Mesh, Label, Sprite, Image }
 /// <summary>Something drawn after the opaque meshes, sorted by its squared distance from the camera.</summary>
 internal readonly record struct WorldItem(WorldItemKind Kind, Component Component, float DistanceSquared);
 
-// Opaque meshes in batches (instanced when many share a shape and a material), and the
-// transparent world drawn back to front.
+// Opaque meshes in batches, one per shape, every member drawn in one instanced call with its
+// own transform and surface (colour, glow, gloss, rim) read from a buffer that lives as long as
+// the renderer; and the transparent world drawn back to front.
 internal sealed partial class SceneRenderer
 {
-    /// <summary>A batch with at least this many members is drawn in one instanced call.</summary>
-    public const int InstancingThreshold = 4;
-
-    /// <summary>Batches unused for this many frames are dropped, so materials made in code do not pile up.</summary>
+    /// <summary>Batches unused for this many frames are dropped, so shapes made for passing proportions do not pile up.</summary>
     const int BatchLifetimeFrames = 120;
 
     static readonly Material DefaultMaterial = new();
 
+    /// <summary>
+    /// One shape's share of the frame. Its members and casters wait in the renderer's shared
+    /// lists in the order they were found and are sorted into each batch's range as they are
+    /// uploaded, so a batch holds no arrays of its own and a shape seen for the first time
+    /// allocates only this small object.
+    /// </summary>
     sealed class Batch
     {
         public UnitMesh Mesh;
         /// <summary>The coarse shape of the same kind and proportion: shadows need no fine curves, and the depth pass is bound by triangles.</summary>
         public Mesh ShadowMesh;
-        public Material Material = DefaultMaterial;
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        /// <summary>Members seen this frame.</summary>
         public int Count;
-        /// <summary>The members, seen or not, that may cast a shadow into the sun's map this frame.</summary>
-        public Matrix4x4[] Casters = new Matrix4x4[8];
+        /// <summary>Members, seen or not, that may cast a shadow into the sun's map this frame.</summary>
         public int CasterCount;
         public int IdleFrames;
+        /// <summary>Where this frame's members and casters start in the instance buffer, in instances.</summary>
+        public int FirstInstance, FirstCaster;
+        /// <summary>How many of each are in place while they are sorted in.</summary>
+        public int Placed, CastersPlaced;
     }
 
-    readonly Dictionary<(int Mesh, Material Material), Batch> _batches = new();
-    readonly List<(int, Material)> _expired = new();
+    // This frame's members and casters in the order they were found, each with its batch.
+    MeshInstance[] _found = new MeshInstance[1024];
+    Batch[] _foundIn = new Batch[1024];
+    int _foundCount;
+    Matrix4x4[] _casting = new Matrix4x4[1024];
+    Batch[] _castingIn = new Batch[1024];
+    int _castingCount;
 
-    /// <summary>Instanced draw calls made in the last frame, for tests and benchmarks.</summary>
+    readonly Dictionary<int, Batch> _batches = new();
+    readonly List<int> _expired = new(64);
+    /// <summary>Dropped batches, kept for the next new shape, so that a shape coming back allocates nothing.</summary>
+    readonly Stack<Batch> _spareBatches = new(64);
+    readonly InstanceBuffer _instances = new();
+
+    /// <summary>Instanced draw calls of the opaque world made in the last frame, for tests and benchmarks.</summary>
     public int InstancedBatchCount { get; private set; }
 
-    /// <summary>Single mesh draw calls made in the last frame.</summary>
+    /// <summary>Single mesh draw calls of the opaque world made in the last frame (only without the lit shader).</summary>
     public int SingleDrawCount { get; private set; }
+
+    /// <summary>Draw calls into the sun's depth map in the last frame.</summary>
+    public int ShadowDrawCount { get; private set; }
 
     void ResetBatches()
     {
+        // Drop the references until the next frame fills the lists again.
+        Array.Clear(_foundIn, 0, _foundCount);
+        Array.Clear(_castingIn, 0, _castingCount);
+        _foundCount = _castingCount = 0;
         _expired.Clear();
         foreach (var pair in _batches)
         {
@@ -60,7 +84,10 @@ internal sealed partial class SceneRenderer
             batch.Count = 0;
             batch.CasterCount = 0;
         }
-        for (int i = 0; i < _expired.Count; i++) _batches.Remove(_expired[i]);
+        for (int i = 0; i < _expired.Count; i++)
+        {
+            if (_batches.Remove(_expired[i], out var dropped)) _spareBatches.Push(dropped);
+        }
     }
 
     /// <summary>Adds an opaque mesh to its batch: drawn when <paramref name="visible"/>, and a shadow caster when <paramref name="casts"/>.</summary>
@@ -68,42 +95,88 @@ internal sealed partial class SceneRenderer
     {
         var node = renderer.Node;
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, distance);
-        var material = renderer.Material ?? DefaultMaterial;
-        var key = (unit.Key, material);
-        if (!_batches.TryGetValue(key, out var batch))
+        if (!_batches.TryGetValue(unit.Key, out var batch))
         {
-            batch = new Batch { Mesh = unit, ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh, Material = material };
-            _batches[key] = batch;
+            batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
+            batch.Mesh = unit;
+            batch.ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh;
+            batch.Count = batch.CasterCount = batch.IdleFrames = 0;
+            _batches[unit.Key] = batch;
         }
-        // raylib takes column-vector matrices: the transpose of System.Numerics' row-vector form.
-        var transform = Matrix4x4.Transpose(unit.Fit * node.WorldMatrix);
+        // The instance buffer holds System.Numerics' row-vector matrices as they are: read by the
+        // shader column by column, that is the column-vector form OpenGL multiplies with.
+        var transform = unit.Fit * node.WorldMatrix;
         if (visible)
         {
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = transform;
+            if (_foundCount == _found.Length)
+            {
+                Array.Resize(ref _found, _foundCount * 2);
+                Array.Resize(ref _foundIn, _foundCount * 2);
+            }
+            _found[_foundCount] = MeshInstance.Of(transform, renderer.Material ?? DefaultMaterial);
+            _foundIn[_foundCount++] = batch;
+            batch.Count++;
         }
         if (casts)
         {
-            if (batch.CasterCount == batch.Casters.Length) Array.Resize(ref batch.Casters, batch.CasterCount * 2);
-            batch.Casters[batch.CasterCount++] = transform;
+            if (_castingCount == _casting.Length)
+            {
+                Array.Resize(ref _casting, _castingCount * 2);
+                Array.Resize(ref _castingIn, _castingCount * 2);
+            }
+            _casting[_castingCount] = transform;
+            _castingIn[_castingCount++] = batch;
+            batch.CasterCount++;
         }
         batch.IdleFrames = 0;
     }
 
-    /// <summary>Every shadow caster into the sun's depth map, instanced where a batch has enough of them.</summary>
-    void DrawShadowMap(ShadowMap map)
+    /// <summary>
+    /// Sorts the frame's members and casters into one range per batch (each batch's range starts
+    /// where the one before ends) and sends them to the instance buffer, once a frame before
+    /// either pass draws.
+    /// </summary>
+    void UploadInstances()
     {
+        int members = 0, casters = 0;
+        foreach (var batch in _batches.Values)
+        {
+            batch.FirstInstance = members;
+            batch.FirstCaster = casters;
+            batch.Placed = batch.CastersPlaced = 0;
+            members += batch.Count;
+            casters += batch.CasterCount;
+        }
+        _instances.Prepare(members, casters);
+        var memberSlots = _instances.Members;
+        var casterSlots = _instances.Casters;
+        for (int i = 0; i < _foundCount; i++)
+        {
+            var batch = _foundIn[i];
+            memberSlots[batch.FirstInstance + batch.Placed++] = _found[i];
+        }
+        for (int i = 0; i < _castingCount; i++)
+        {
+            var batch = _castingIn[i];
+            casterSlots[batch.FirstCaster + batch.CastersPlaced++] = _casting[i];
+        }
+        _instances.Upload();
+    }
+
+    /// <summary>Every shadow caster into the sun's depth map, one instanced call per shape.</summary>
+    unsafe void DrawShadowMap(ShadowMap map)
+    {
+        ShadowDrawCount = 0;
         map.Begin();
+        Rlgl.EnableShader(map.Instanced.Id);
+        Rlgl.SetUniformMatrix(map.Instanced.Locs[(int)ShaderLocationIndex.MatrixMvp], InstanceBuffer.CurrentViewProjection());
         foreach (var batch in _batches.Values)
         {
             if (batch.CasterCount == 0) continue;
-            if (batch.CasterCount >= InstancingThreshold)
-            {
-                DrawMeshInstanced(batch.ShadowMesh, map.InstancedMaterial, batch.Casters, batch.CasterCount);
-                continue;
-            }
-            for (int i = 0; i < batch.CasterCount; i++) DrawMesh(batch.ShadowMesh, map.PlainMaterial, batch.Casters[i]);
+            _instances.DrawCasters(batch.ShadowMesh, batch.FirstCaster, batch.CasterCount);
+            ShadowDrawCount++;
         }
+        Rlgl.DisableShader();
         ShadowMap.End();
     }
 
@@ -111,24 +184,32 @@ internal sealed partial class SceneRenderer
     {
         InstancedBatchCount = 0;
         SingleDrawCount = 0;
+        if (!_lit.Valid)
+        {
+            DrawOpaqueUnlit();
+            return;
+        }
+        _lit.BeginInstanced(_sun);
         foreach (var batch in _batches.Values)
         {
             if (batch.Count == 0) continue;
-            var material = batch.Material;
-            var colour = Palette.ToColor(material.Colour.WithAlpha(1f));
-            var emission = Emission(material);
-            var rim = Rim(material);
-            if (batch.Count >= InstancingThreshold)
-            {
-                _lit.SetSurface(instanced: true, colour, emission, material.Shine, rim);
-                DrawMeshInstanced(batch.Mesh.Mesh, _lit.InstancedMaterial, batch.Transforms, batch.Count);
-                InstancedBatchCount++;
-                continue;
-            }
-            _lit.SetSurface(instanced: false, colour, emission, material.Shine, rim);
-            for (int i = 0; i < batch.Count; i++) DrawMesh(batch.Mesh.Mesh, _lit.PlainMaterial, batch.Transforms[i]);
-            SingleDrawCount += batch.Count;
+            _instances.Draw(batch.Mesh.Mesh, batch.FirstInstance, batch.Count);
+            InstancedBatchCount++;
         }
+        _lit.EndInstanced(_sun);
+    }
+
+    /// <summary>Without the lit shader (it did not compile), raylib's own shader draws each member in its colour.</summary>
+    unsafe void DrawOpaqueUnlit()
+    {
+        for (int i = 0; i < _foundCount; i++)
+        {
+            ref readonly var instance = ref _found[i];
+            var c = instance.Colour;
+            _lit.PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(c.X * 255f), (byte)(c.Y * 255f), (byte)(c.Z * 255f), (byte)255);
+            DrawMesh(_foundIn[i].Mesh.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(instance.Transform));
+        }
+        SingleDrawCount = _foundCount;
     }
 
     static Vector3 Emission(Material material) => new(material.Emission.R, material.Emission.G, material.Emission.B);
@@ -172,7 +253,7 @@ internal sealed partial class SceneRenderer
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, Vector3.Distance(node.Position, _view.Position));
         var colour = material.Additive && !material.Transparent ? material.Colour.WithAlpha(1f) : material.Colour;
         if (material.Additive && FlashScale < 1f) colour = new Engine.Math.Colour(colour.R * FlashScale, colour.G * FlashScale, colour.B * FlashScale, colour.A);
-        _lit.SetSurface(instanced: false, Palette.ToColor(colour), Emission(material), material.Shine, Rim(material));
+        _lit.SetSurface(Palette.ToColor(colour), Emission(material), material.Shine, Rim(material));
         if (material.Additive) BeginBlendMode(BlendMode.Additive);
         DrawMesh(unit.Mesh, _lit.PlainMaterial, Matrix4x4.Transpose(unit.Fit * node.WorldMatrix));
         if (material.Additive) EndBlendMode();

@@ -101,6 +101,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _sun = UseShadowMap && _shadowMap is { Valid: true } ? _shadowMap : null;
         _sun?.Fit(_view, aspect, _light.SunDirection);
         Collect(scene);
+        UploadInstances();
         // The sun's depth map first: it draws into its own target, before anything is queued for the window.
         if (_sun is not null) DrawShadowMap(_sun);
         DrawSky(screen);
@@ -315,6 +316,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _sprites.Dispose();
         _font.Dispose();
         _shadowMap?.Dispose();
+        _instances.Dispose();
         _lit.Dispose();
         _meshes.Dispose();
     }

@@ -35,15 +35,10 @@ internal sealed class ShadowMap : IDisposable
 
     const string Header = "#version 330\n";
 
-    const string PlainVertex = Header + @"
-in vec3 vertexPosition;
-uniform mat4 mvp;
-void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }";
-
-    // The model matrix sits where the lit shader's does (see LitShader).
+    // Each caster's transform comes from the instance buffer (see InstanceBuffer).
     const string InstancedVertex = Header + @"
 in vec3 vertexPosition;
-layout(location = 10) in mat4 instanceTransform;
+layout(location = 9) in mat4 instanceTransform;
 uniform mat4 mvp;
 void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }";
 
@@ -52,26 +47,18 @@ void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
 
     readonly uint _framebuffer;
     readonly uint _depth;
-    readonly Shader _plain;
-    readonly Shader _instanced;
-    public Material PlainMaterial;
-    public Material InstancedMaterial;
+    /// <summary>The depth-only shader of the instanced casters.</summary>
+    public readonly Shader Instanced;
 
     public unsafe ShadowMap()
     {
-        _plain = LoadShaderFromMemory(PlainVertex, Fragment);
-        _instanced = LoadShaderFromMemory(InstancedVertex, Fragment);
-        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_instanced, "instanceTransform");
-        PlainMaterial = LoadMaterialDefault();
-        PlainMaterial.Shader = _plain;
-        InstancedMaterial = LoadMaterialDefault();
-        InstancedMaterial.Shader = _instanced;
+        Instanced = LoadShaderFromMemory(InstancedVertex, Fragment);
         _framebuffer = Rlgl.LoadFramebuffer();
         _depth = Rlgl.LoadTextureDepth(Size, Size, false);
         if (_framebuffer != 0 && _depth != 0)
         {
             Rlgl.FramebufferAttach(_framebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Valid = Rlgl.FramebufferComplete(_framebuffer) && IsShaderValid(_plain) && IsShaderValid(_instanced);
+            Valid = Rlgl.FramebufferComplete(_framebuffer) && IsShaderValid(Instanced);
         }
     }
 
@@ -208,10 +195,7 @@ void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
 
     public unsafe void Dispose()
     {
-        MemFree(PlainMaterial.Maps);
-        MemFree(InstancedMaterial.Maps);
-        UnloadShader(_plain);
-        UnloadShader(_instanced);
+        UnloadShader(Instanced);
         // Unloading the framebuffer unloads the depth texture attached to it as well.
         if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
         else if (_depth != 0) Rlgl.UnloadTexture(_depth);

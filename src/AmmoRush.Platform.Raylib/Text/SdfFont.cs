@@ -14,6 +14,9 @@ internal readonly record struct Glyph(Rectangle Source, float OffsetX, float Off
 /// </summary>
 internal sealed unsafe class SdfFont : IDisposable
 {
+    /// <summary>Added to a sprite's u so that <see cref="Shader"/> draws it as a picture, not as a distance field.</summary>
+    public const float SpriteU = 2f;
+
     /// <summary>The size the distances are computed at: a line is this many atlas pixels high.</summary>
     public const int BaseSize = 64;
 
@@ -31,7 +34,10 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    // raylib stores the outline at half the distance range (128 of 255).
+    // raylib stores the outline at half the distance range (128 of 255). The overlay draws its
+    // sprites, panels and text under this one shader, so that its batch is not cut at every
+    // label: sprites come with their u moved up by SpriteU and are drawn as the texture is.
+    // raylib's plain shapes sample its white texture, whose full alpha reads as deep inside a glyph.
     const string Fragment = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -39,6 +45,11 @@ uniform sampler2D texture0;
 out vec4 finalColor;
 void main()
 {
+    if (fragTexCoord.x >= 1.5)
+    {
+        finalColor = texture(texture0, fragTexCoord - vec2(2.0, 0.0)) * fragColor;
+        return;
+    }
     float distance = texture(texture0, fragTexCoord).a;
     float width = max(fwidth(distance) * 0.7, 0.01);
     float alpha = smoothstep(0.5 - width, 0.5 + width, distance);

@@ -84,16 +84,25 @@ internal sealed class TextDrawer
         End();
     }
 
+    /// <summary>
+    /// True while a caller has the font's shader bound for a run of drawing (the overlay):
+    /// text then only changes the texture, which keeps raylib's batch going.
+    /// </summary>
+    public bool ShaderBound { get; set; }
+
+    /// <summary>The font's shader, which also draws sprites and raylib's plain shapes (see <see cref="SdfFont.SpriteU"/>).</summary>
+    public Shader Shader => _font.Shader;
+
     void Begin()
     {
-        BeginShaderMode(_font.Shader);
+        if (!ShaderBound) BeginShaderMode(_font.Shader);
         Rlgl.SetTexture(_font.Atlas.Id);
     }
 
-    static void End()
+    void End()
     {
         Rlgl.SetTexture(0);
-        EndShaderMode();
+        if (!ShaderBound) EndShaderMode();
     }
 
     void QuadScreen(in Glyph g, float x, float y, float scale, Color c)

@@ -41,6 +41,9 @@ internal sealed class OverlayRenderer
         _sprites = sprites;
     }
 
+    /// <summary>rlgl's own 1 × 1 white texture.</summary>
+    static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
     public void Draw(List<Canvas> canvases, Screen screen)
     {
         if (canvases.Count == 0) return;
@@ -56,8 +59,25 @@ internal sealed class OverlayRenderer
             _sorted.Insert(at, c);
         }
         var window = UiLayout.WindowRect(screen);
-        for (int i = 0; i < _sorted.Count; i++) DrawObject(_sorted[i].Object, screen, window, 1f, canvasRoot: true);
-        Rlgl.DrawRenderBatchActive();
+        // One shader for panels, sprites and text, so that the batch runs on across labels. raylib's
+        // plain shapes read a white corner of its font texture, whose filtered edge the distance
+        // test would cut into: meanwhile they read the plain white texture instead.
+        var shapes = GetShapesTexture();
+        var shapesArea = GetShapesTextureRectangle();
+        SetShapesTexture(White, new Rectangle(0f, 0f, 1f, 1f));
+        BeginShaderMode(_text.Shader);
+        _text.ShaderBound = true;
+        try
+        {
+            for (int i = 0; i < _sorted.Count; i++) DrawObject(_sorted[i].Object, screen, window, 1f, canvasRoot: true);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            _text.ShaderBound = false;
+            EndShaderMode();
+            SetShapesTexture(shapes, shapesArea);
+        }
         _sorted.Clear();
     }
 

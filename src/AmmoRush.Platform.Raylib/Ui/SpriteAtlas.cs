@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Platform.Raylib.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -8,12 +9,17 @@ namespace AmmoRush.Platform.Raylib.Ui;
 /// Every built-in sprite drawn once at start-up into one texture, with mipmaps so that small
 /// icons stay smooth; widgets and world sprites then draw a cell of it as a textured quad.
 /// </summary>
-internal sealed class SpriteAtlas : IDisposable
+/// <remarks>
+/// The shapes are drawn on the GPU into a render target, read back once, and the smaller
+/// levels made by averaging on the CPU: a software GL driver's own mipmap generation of a
+/// texture this size costs about a tenth of a second of start-up, the averaging a few hundredths.
+/// </remarks>
+internal sealed unsafe class SpriteAtlas : IDisposable
 {
     const int Cell = 256;
     const int Columns = 8;
 
-    readonly RenderTexture2D _target;
+    readonly Texture2D _texture;
     readonly Dictionary<string, int> _cells = new(StringComparer.Ordinal);
     readonly int _rows;
 
@@ -21,8 +27,8 @@ internal sealed class SpriteAtlas : IDisposable
     {
         var names = SpriteShapes.Names;
         _rows = (names.Length + Columns - 1) / Columns;
-        _target = LoadRenderTexture(Columns * Cell, _rows * Cell);
-        BeginTextureMode(_target);
+        var target = LoadRenderTexture(Columns * Cell, _rows * Cell);
+        BeginTextureMode(target);
         // Transparent white around the shapes, so that filtered edges do not darken.
         ClearBackground(new Color(255, 255, 255, 0));
         Rlgl.DisableBackfaceCulling();
@@ -34,13 +40,24 @@ internal sealed class SpriteAtlas : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndTextureMode();
-        var texture = _target.Texture;
-        GenTextureMipmaps(ref texture);
-        _target.Texture = texture;
-        SetTextureFilter(_target.Texture, TextureFilter.Trilinear);
+        var image = LoadImageFromTexture(target.Texture);
+        UnloadRenderTexture(target);
+        // The read-back rows stay in the order the GPU stored them, so the texture is laid out as the target was.
+        var levels = MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out int count);
+        fixed (byte* data = levels)
+            _texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(data, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, count),
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = count,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        UnloadImage(image);
+        SetTextureFilter(_texture, TextureFilter.Trilinear);
     }
 
-    public Texture2D Texture => _target.Texture;
+    public Texture2D Texture => _texture;
 
     /// <summary>The texture coordinates of a sprite's cell; false for a name that is not built in.</summary>
     public bool TryGetUv(string name, out Vector2 topLeft, out Vector2 bottomRight)
@@ -66,10 +83,13 @@ internal sealed class SpriteAtlas : IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(dest.X, dest.Y);
-        Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex2f(dest.X, dest.Y + dest.Height);
-        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(dest.X + dest.Width, dest.Y + dest.Height);
-        Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex2f(dest.X + dest.Width, dest.Y);
+        // Moved up by the text shader's sprite offset: under the overlay's shader it draws the
+        // picture; raylib's own shader repeats the texture, so there it reads the same texels.
+        float u0 = uv0.X + SdfFont.SpriteU, u1 = uv1.X + SdfFont.SpriteU;
+        Rlgl.TexCoord2f(u0, uv0.Y); Rlgl.Vertex2f(dest.X, dest.Y);
+        Rlgl.TexCoord2f(u0, uv1.Y); Rlgl.Vertex2f(dest.X, dest.Y + dest.Height);
+        Rlgl.TexCoord2f(u1, uv1.Y); Rlgl.Vertex2f(dest.X + dest.Width, dest.Y + dest.Height);
+        Rlgl.TexCoord2f(u1, uv0.Y); Rlgl.Vertex2f(dest.X + dest.Width, dest.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -94,5 +114,51 @@ internal sealed class SpriteAtlas : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void Dispose() => UnloadRenderTexture(_target);
+    public void Dispose() => UnloadTexture(_texture);
+}
+
+/// <summary>A full chain of mipmap levels of an RGBA image, each level the 2 × 2 average of the one above, down to 1 × 1.</summary>
+internal static class MipChain
+{
+    /// <summary>Every level one after another, the given image first; <paramref name="levels"/> says how many there are.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
+    {
+        if (width < 1 || height < 1 || rgba.Length < width * height * 4) throw new ArgumentException("The image is smaller than its size says.", nameof(rgba));
+        int total = 0;
+        levels = 0;
+        for (int w = width, h = height; ; w = System.Math.Max(1, w / 2), h = System.Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        var chain = new byte[total];
+        rgba[..(width * height * 4)].CopyTo(chain);
+        int from = 0, to = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            int nw = System.Math.Max(1, w / 2), nh = System.Math.Max(1, h / 2);
+            Halve(chain.AsSpan(from, w * h * 4), w, h, chain.AsSpan(to, nw * nh * 4), nw, nh);
+            from = to;
+            to += nw * nh * 4;
+            (w, h) = (nw, nh);
+        }
+        return chain;
+    }
+
+    /// <summary>Each pixel of the smaller level is the rounded average of the (up to) 2 × 2 pixels it covers.</summary>
+    static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh)
+    {
+        for (int y = 0; y < nh; y++)
+        {
+            int y0 = System.Math.Min(y * 2, h - 1), y1 = System.Math.Min(y * 2 + 1, h - 1);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = System.Math.Min(x * 2, w - 1), x1 = System.Math.Min(x * 2 + 1, w - 1);
+                int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
+                int o = (y * nw + x) * 4;
+                for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
+    }
 }

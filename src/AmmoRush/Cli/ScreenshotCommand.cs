@@ -18,7 +18,8 @@ public static class ScreenshotCommand
         var bench = new Option<bool>("--bench") { Description = "Measure frames per second of the scene against an empty scene in the same window, and print them as one JSON line" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the scene, so that the picture shows a moment of a run" };
         var idle = new Option<bool>("--idle") { Description = "Tap to start the run and then give no input, so that the picture shows how an idle run ends (on most levels, the fail panel)" };
-        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench, autoplay, idle };
+        var warmup = new Option<int?>("--warmup") { Description = "With --bench: frames left out of the figures at the start (default a fifth of --frames, at most 60), e.g. to measure only the fight at a level's finish" };
+        var command = new Command("screenshot", "Run a scene in the window for N frames and save the last one as a PNG") { scene, frames, output, width, height, bench, autoplay, idle, warmup };
         command.SetAction(result => CommandLine.Guard(stderr, () =>
         {
             int count = result.GetValue(frames);
@@ -29,16 +30,18 @@ public static class ScreenshotCommand
             bool measure = result.GetValue(bench);
             if (result.GetValue(autoplay) && result.GetValue(idle)) throw new CommandFailure(ExitCodes.BadUsage, "--autoplay and --idle cannot be used together");
             if (path is null && !measure) throw new CommandFailure(ExitCodes.BadUsage, "--out FILE.png is required (or --bench)");
+            int? skip = result.GetValue(warmup);
+            if (skip is int k && (k < 0 || k >= count)) throw new CommandFailure(ExitCodes.BadUsage, $"--warmup must be from 0 to one less than --frames ({count - 1}), but is {k}");
             var options = globals.Read(result, defaultSeed: 0);
             // A fresh temporary data folder unless one is named, removed when the picture is taken.
             using var folder = Hosting.Replay.ReplaySetup.DataFolderFor(options.DataDir);
             options = options with { DataDir = folder.Path };
-            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure, result.GetValue(autoplay), result.GetValue(idle));
+            var shot = WindowedGame.Screenshot(options, result.GetValue(scene)!, count, w, h, path, measure, result.GetValue(autoplay), skip, result.GetValue(idle));
             if (path is not null) stdout.WriteLine($"wrote {Path.GetFullPath(path)} ({shot.Width}x{shot.Height})");
             if (shot.Bench is { } b)
             {
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"scene\":\"{result.GetValue(scene)}\",\"width\":{w},\"height\":{h},\"frames\":{count},\"sceneFps\":{b.SceneFps:F1},\"emptyFps\":{b.EmptyFps:F1},\"ratio\":{b.EmptyFps / System.Math.Max(b.SceneFps, 1e-9):F2},\"firstFrameMs\":{b.FirstFrameMs:F0},\"sceneBytesPerFrame\":{b.SceneBytesPerFrame:F0}}}"));
+                    $"{{\"scene\":\"{result.GetValue(scene)}\",\"width\":{w},\"height\":{h},\"frames\":{count},\"sceneFps\":{b.SceneFps:F1},\"emptyFps\":{b.EmptyFps:F1},\"ratio\":{b.EmptyFps / System.Math.Max(b.SceneFps, 1e-9):F2},\"firstFrameMs\":{b.FirstFrameMs:F0},\"sceneBytesPerFrame\":{b.SceneBytesPerFrame:F0},\"windowBytesPerFrame\":{b.WindowBytesPerFrame:F0}}}"));
             }
             return ExitCodes.Success;
         }));

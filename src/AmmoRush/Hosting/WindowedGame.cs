@@ -41,8 +41,8 @@ public static class WindowedGame
         public bool Watch { get; init; }
     }
 
-    /// <summary>Steady frames per second of the scene and of an empty scene, the start-up time and the scene's allocation per frame.</summary>
-    public readonly record struct BenchFigures(double SceneFps, double EmptyFps, double FirstFrameMs, double SceneBytesPerFrame);
+    /// <summary>Steady frames per second of the scene and of an empty scene, the start-up time, and the scene's allocation per frame: in all and of the window's own work.</summary>
+    public readonly record struct BenchFigures(double SceneFps, double EmptyFps, double FirstFrameMs, double SceneBytesPerFrame, double WindowBytesPerFrame);
 
     public readonly record struct ShotResult(int Width, int Height, BenchFigures? Bench);
 
@@ -145,7 +145,7 @@ public static class WindowedGame
 
     /// <summary>`screenshot`: <paramref name="frames"/> fixed frames of a scene, the last saved as a PNG; with <paramref name="bench"/> also an empty scene for comparison.</summary>
     /// <param name="idle">A player who taps to start and then does nothing, so that a picture can show how an idle run ends.</param>
-    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench, bool autoplay = false, bool idle = false)
+    public static ShotResult Screenshot(GameOptions options, string scene, int frames, int width, int height, string? path, bool bench, bool autoplay = false, int? warmUp = null, bool idle = false)
     {
         using var host = OpenWindow(options, width, height, fullscreen: false, mute: true, debug: false);
         using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, host.Input);
@@ -163,8 +163,8 @@ public static class WindowedGame
         // With the bot playing, a picture can show any moment of a run (the fight at the finish).
         if (autoplay) runtime.InputSource = new AmmoRush.Bot.BotPlayer(runtime);
         else if (idle) runtime.InputSource = new AmmoRush.Bot.IdlePlayer(runtime);
-        var run = host.Run(runtime, Fixed(frames, capture: path is not null, notice: SaveNotice(session)));
-        if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame);
+        var run = host.Run(runtime, Fixed(frames, capture: path is not null, notice: SaveNotice(session), warmUp));
+        if (bench) figures = new BenchFigures(run.SteadyFramesPerSecond, emptyFps, firstFrame, run.AllocatedBytesPerFrame, run.WindowBytesPerFrame);
         var image = run.LastFrame;
         if (path is not null)
         {
@@ -191,7 +191,7 @@ public static class WindowedGame
         };
     }
 
-    static RunOptions Fixed(int frames, bool capture, Func<string?>? notice = null) => new()
+    static RunOptions Fixed(int frames, bool capture, Func<string?>? notice = null, int? warmUp = null) => new()
     {
         Notice = notice,
         MaxFrames = frames,
@@ -200,7 +200,7 @@ public static class WindowedGame
         Uncapped = true,
         CaptureLastFrame = capture,
         // The first frames fill caches (batches, capsule meshes, shader state): leave them out of the figures.
-        WarmUpFrames = System.Math.Min(60, frames / 5),
+        WarmUpFrames = warmUp ?? System.Math.Min(60, frames / 5),
     };
 
     /// <summary>The scale factor forced through <see cref="ScaleVariable"/>, or null; a value that is not a number from 0.5 to 8 is said once and left out.</summary>

@@ -58,6 +58,8 @@ public class CommandLineTests : IDisposable
     [InlineData(new[] { "--log-level", "loud", "sim" }, "--log-level")]
     [InlineData(new[] { "nonsense" }, "")]
     [InlineData(new[] { "play", "--watch", "--record", "run.replay" }, "--watch")]
+    [InlineData(new[] { "screenshot", "--scene", "Level1", "--bench", "--frames", "100", "--warmup", "100" }, "--warmup")]
+    [InlineData(new[] { "screenshot", "--scene", "Level1", "--bench", "--frames", "100", "--warmup", "-1" }, "--warmup")]
     public void Bad_usage_exits_2_with_a_one_line_reason_and_changes_nothing(string[] args, string reason)
     {
         var (code, _, err) = Run(args.Append("--data-dir").Append(_data).ToArray());
