@@ -111,7 +111,23 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
                 return command;
             }
 
-            SqliteStatement Raw(string sql) => new(connection, sql, timeoutSeconds);
+            // Statements made directly are not the driver's to finalise: one that fails to
+            // prepare lets go of those made before it, so the file can close.
+            var made = new List<IDisposable>();
+            SqliteStatement Raw(string sql)
+            {
+                try
+                {
+                    var statement = new SqliteStatement(connection, sql, timeoutSeconds);
+                    made.Add(statement);
+                    return statement;
+                }
+                catch
+                {
+                    foreach (var statement in made) statement.Dispose();
+                    throw;
+                }
+            }
 
             Upsert = Raw(UpsertSql);
             Row = Raw(RowSql);
