@@ -43,10 +43,6 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
     const int SqliteCorrupt = 11;
     const int SqliteNotADatabase = 26;
 
-    static readonly object KindInt = (long)StoredKind.Int;
-    static readonly object KindFloat = (long)StoredKind.Float;
-    static readonly object KindText = (long)StoredKind.Text;
-
     readonly Lock _lock = new();
     readonly Log? _log;
     readonly TimeSpan _busyTimeout;
@@ -93,55 +89,67 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         _s = new Statements(connection, CommandTimeoutSeconds(busyTimeout));
     }
 
-    /// <summary>The statements of one connection, prepared once.</summary>
+    /// <summary>
+    /// The statements of one connection, prepared once. Those on the path of every read and
+    /// write are stepped directly on the connection's handle, so that they allocate nothing.
+    /// </summary>
     sealed class Statements : IDisposable
     {
-        public readonly SqliteCommand Upsert, Row, Delete, DeleteAll, List, ReadCheck, WriteCheck;
-        public readonly SqliteParameter UpsertKey, UpsertKind, UpsertValue, RowKey, DeleteKey, CheckSum, CheckRows;
-        public readonly SqliteCommand Begin, Commit, Rollback, Savepoint, Release, RollbackToSavepoint;
-        readonly SqliteCommand[] _all;
+        // Parameters: Upsert $key 1, $kind 2, $value 3; Row and Delete $key 1; WriteCheck $sum 1, $rows 2.
+        public readonly SqliteStatement Upsert, Row, Delete, ReadCheck, WriteCheck, Begin, Commit;
+        public readonly SqliteCommand DeleteAll, List, Rollback, Savepoint, Release, RollbackToSavepoint;
+        readonly IDisposable[] _all;
 
         public Statements(SqliteConnection connection, int timeoutSeconds)
         {
-            SqliteCommand Make(string sql, params (string Name, SqliteType? Type)[] parameters)
+            SqliteCommand Make(string sql)
             {
                 var command = connection.CreateCommand();
                 command.CommandText = sql;
                 command.CommandTimeout = timeoutSeconds;
-                foreach (var (name, type) in parameters)
-                {
-                    // No declared type: the value binds as what it is (integer, real or text).
-                    command.Parameters.Add(type is { } t ? new SqliteParameter(name, t) : new SqliteParameter { ParameterName = name });
-                }
                 command.Prepare();
                 return command;
             }
 
-            Upsert = Make(UpsertSql, ("$key", SqliteType.Text), ("$kind", null), ("$value", null));
-            (UpsertKey, UpsertKind, UpsertValue) = (Upsert.Parameters[0], Upsert.Parameters[1], Upsert.Parameters[2]);
-            Row = Make(RowSql, ("$key", SqliteType.Text));
-            RowKey = Row.Parameters[0];
-            Delete = Make("DELETE FROM kv WHERE key = $key", ("$key", SqliteType.Text));
-            DeleteKey = Delete.Parameters[0];
-            DeleteAll = Make("DELETE FROM kv");
-            List = Make(ListSql);
-            ReadCheck = Make(ReadCheckSql);
-            WriteCheck = Make(WriteCheckSql, ("$sum", SqliteType.Integer), ("$rows", SqliteType.Integer));
-            (CheckSum, CheckRows) = (WriteCheck.Parameters[0], WriteCheck.Parameters[1]);
+            // Statements made directly are not the driver's to finalise: one that fails to
+            // prepare lets go of those made before it, so the file can close.
+            var made = new List<IDisposable>();
+            SqliteStatement Raw(string sql)
+            {
+                try
+                {
+                    var statement = new SqliteStatement(connection, sql, timeoutSeconds);
+                    made.Add(statement);
+                    return statement;
+                }
+                catch
+                {
+                    foreach (var statement in made) statement.Dispose();
+                    throw;
+                }
+            }
+
+            Upsert = Raw(UpsertSql);
+            Row = Raw(RowSql);
+            Delete = Raw("DELETE FROM kv WHERE key = $key");
+            ReadCheck = Raw(ReadCheckSql);
+            WriteCheck = Raw(WriteCheckSql);
             // IMMEDIATE takes the write lock up front, so a batch waits for another process's writer
             // instead of failing when it upgrades from reading to writing.
-            Begin = Make("BEGIN IMMEDIATE");
-            Commit = Make("COMMIT");
+            Begin = Raw("BEGIN IMMEDIATE");
+            Commit = Raw("COMMIT");
+            DeleteAll = Make("DELETE FROM kv");
+            List = Make(ListSql);
             Rollback = Make("ROLLBACK");
             Savepoint = Make("SAVEPOINT batch");
             Release = Make("RELEASE batch");
             RollbackToSavepoint = Make("ROLLBACK TO batch");
-            _all = [Upsert, Row, Delete, DeleteAll, List, ReadCheck, WriteCheck, Begin, Commit, Rollback, Savepoint, Release, RollbackToSavepoint];
+            _all = [Upsert, Row, Delete, ReadCheck, WriteCheck, Begin, Commit, DeleteAll, List, Rollback, Savepoint, Release, RollbackToSavepoint];
         }
 
         public void Dispose()
         {
-            foreach (var command in _all) command.Dispose();
+            foreach (var statement in _all) statement.Dispose();
         }
     }
 
@@ -154,17 +162,24 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         lock (_lock)
         {
             ThrowIfDisposed();
-            using var reader = ReadRow(key);
-            if (!reader.Read()) return defaultValue;
-            if (reader.GetInt64(1) == (long)StoredKind.Int && reader.GetString(3) == "integer")
+            var row = FindRow(key);
+            try
             {
-                long value = reader.GetInt64(2);
-                if (value is >= int.MinValue and <= int.MaxValue) return (int)value;
-                Report(key, $"the stored integer {value} under \"{key}\" does not fit in 32 bits; reading the default {defaultValue}.");
+                if (row is null) return defaultValue;
+                if (row.Int64(1) == (long)StoredKind.Int && row.Type(2) == TypeInteger)
+                {
+                    long value = row.Int64(2);
+                    if (value is >= int.MinValue and <= int.MaxValue) return (int)value;
+                    Report(key, $"the stored integer {value} under \"{key}\" does not fit in 32 bits; reading the default {defaultValue}.");
+                    return defaultValue;
+                }
+                Report(key, $"the stored value under \"{key}\" is {Describe(row)}, not an integer; reading the default {defaultValue}.");
                 return defaultValue;
             }
-            Report(key, $"the stored value under \"{key}\" is {Describe(reader)}, not an integer; reading the default {defaultValue}.");
-            return defaultValue;
+            finally
+            {
+                _s.Row.Reset();
+            }
         }
     }
 
@@ -174,18 +189,25 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         lock (_lock)
         {
             ThrowIfDisposed();
-            using var reader = ReadRow(key);
-            if (!reader.Read()) return defaultValue;
-            if (reader.GetInt64(1) == (long)StoredKind.Float)
+            var row = FindRow(key);
+            try
             {
-                switch (reader.GetString(3))
+                if (row is null) return defaultValue;
+                if (row.Int64(1) == (long)StoredKind.Float)
                 {
-                    case "real" or "integer": return (float)reader.GetDouble(2);
-                    case "null": return float.NaN;
+                    switch (row.Type(2))
+                    {
+                        case TypeReal or TypeInteger: return (float)row.Double(2);
+                        case TypeNull: return float.NaN;
+                    }
                 }
+                Report(key, $"the stored value under \"{key}\" is {Describe(row)}, not a float; reading the default {defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+                return defaultValue;
             }
-            Report(key, $"the stored value under \"{key}\" is {Describe(reader)}, not a float; reading the default {defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
-            return defaultValue;
+            finally
+            {
+                _s.Row.Reset();
+            }
         }
     }
 
@@ -195,11 +217,18 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         lock (_lock)
         {
             ThrowIfDisposed();
-            using var reader = ReadRow(key);
-            if (!reader.Read()) return defaultValue;
-            if (reader.GetInt64(1) == (long)StoredKind.Text && reader.GetString(3) == "text") return reader.GetString(2);
-            Report(key, $"the stored value under \"{key}\" is {Describe(reader)}, not a text; reading the default \"{defaultValue}\".");
-            return defaultValue;
+            var row = FindRow(key);
+            try
+            {
+                if (row is null) return defaultValue;
+                if (row.Int64(1) == (long)StoredKind.Text && row.Type(2) == TypeText) return row.Text(2);
+                Report(key, $"the stored value under \"{key}\" is {Describe(row)}, not a text; reading the default \"{defaultValue}\".");
+                return defaultValue;
+            }
+            finally
+            {
+                _s.Row.Reset();
+            }
         }
     }
 
@@ -209,24 +238,45 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         lock (_lock)
         {
             ThrowIfDisposed();
-            using var reader = ReadRow(key);
-            return reader.Read();
+            bool found = FindRow(key) is not null;
+            _s.Row.Reset();
+            return found;
         }
     }
 
-    SqliteDataReader ReadRow(string key)
+    // SQLite's storage classes, as sqlite3_column_type gives them.
+    const int TypeInteger = 1;
+    const int TypeReal = 2;
+    const int TypeText = 3;
+    const int TypeNull = 5;
+
+    /// <summary>
+    /// Steps the row statement to the row under <paramref name="key"/> (key 0, kind 1, value 2):
+    /// the statement when there is one, null when not. The caller resets the statement.
+    /// </summary>
+    SqliteStatement? FindRow(string key)
     {
-        _s.RowKey.Value = key;
-        return _s.Row.ExecuteReader();
+        var row = _s.Row;
+        row.BindText(1, key);
+        return row.Step() ? row : null;
     }
 
     /// <summary>What a row holds, in words, for a warning about reading it as another kind.</summary>
-    static string Describe(SqliteDataReader reader) => (reader.GetInt64(1), reader.GetString(3)) switch
+    static string Describe(SqliteStatement row) => (row.Int64(1), row.Type(2)) switch
     {
-        ((long)StoredKind.Int, "integer") => "an integer",
-        ((long)StoredKind.Float, "real" or "integer" or "null") => "a float",
-        ((long)StoredKind.Text, "text") => "a text",
-        (var kind, var type) => $"a row of kind {kind} holding a value of type {type}",
+        ((long)StoredKind.Int, TypeInteger) => "an integer",
+        ((long)StoredKind.Float, TypeReal or TypeInteger or TypeNull) => "a float",
+        ((long)StoredKind.Text, TypeText) => "a text",
+        (var kind, var type) => $"a row of kind {kind} holding a value of type {TypeName(type)}",
+    };
+
+    static string TypeName(int type) => type switch
+    {
+        TypeInteger => "integer",
+        TypeReal => "real",
+        TypeText => "text",
+        TypeNull => "null",
+        _ => "blob",
     };
 
     void Report(string key, string problem)
@@ -234,35 +284,70 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         if (_reportedKeys.Add(key)) _log?.Warning(char.ToUpperInvariant(problem[0]) + problem[1..]);
     }
 
-    public void SetInt(string key, int value) => Upsert(key, KindInt, (long)value);
+    public void SetInt(string key, int value) => Upsert(key, StoredKind.Int, Value.Of(value));
 
     // The driver refuses NaN, and SQLite would turn it into NULL anyway; NULL is read back as NaN.
-    public void SetFloat(string key, float value) => Upsert(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value) => Upsert(key, StoredKind.Float, float.IsNaN(value) ? Value.Null : Value.Of((double)value));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Upsert(key, KindText, value);
+        Upsert(key, StoredKind.Text, Value.Of(value));
     }
 
-    void Upsert(string key, object kind, object value)
+    /// <summary>A value to bind, kept apart by kind so that binding boxes nothing.</summary>
+    readonly struct Value
+    {
+        readonly int _type;
+        readonly long _integer;
+        readonly double _real;
+        readonly string? _text;
+
+        Value(int type, long integer, double real, string? text) => (_type, _integer, _real, _text) = (type, integer, real, text);
+
+        public static Value Null => new(TypeNull, 0, 0, null);
+        public static Value Of(long value) => new(TypeInteger, value, 0, null);
+        public static Value Of(double value) => new(TypeReal, 0, value, null);
+        public static Value Of(string value) => new(TypeText, 0, 0, value);
+
+        public void BindTo(SqliteStatement statement, int index)
+        {
+            switch (_type)
+            {
+                case TypeInteger: statement.BindInt64(index, _integer); break;
+                case TypeReal: statement.BindDouble(index, _real); break;
+                case TypeText: statement.BindText(index, _text!); break;
+                default: statement.BindNull(index); break;
+            }
+        }
+    }
+
+    void Upsert(string key, StoredKind kind, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
-            Write(() =>
+            bool own = BeginWrite();
+            try
             {
                 var (sum, rows) = ReadChecksum();
                 if (RowHash(key) is { } before) { sum -= before; rows--; }
-                _s.UpsertKey.Value = key;
-                _s.UpsertKind.Value = kind;
-                _s.UpsertValue.Value = value;
-                _s.Upsert.ExecuteNonQuery();
+                var upsert = _s.Upsert;
+                upsert.BindText(1, key);
+                upsert.BindInt64(2, (long)kind);
+                value.BindTo(upsert, 3);
+                upsert.Run();
                 // The stored row is hashed as read back, so the sum agrees with what a later
                 // open computes from the file (a lone surrogate is stored as U+FFFD).
                 sum += RowHash(key) ?? 0;
                 WriteChecksum(sum, rows + 1);
-            });
+                EndWrite(own);
+            }
+            catch
+            {
+                FailWrite(own);
+                throw;
+            }
         }
     }
 
@@ -271,14 +356,23 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
-            Write(() =>
+            bool own = BeginWrite();
+            try
             {
-                if (RowHash(key) is not { } before) return;
-                var (sum, rows) = ReadChecksum();
-                _s.DeleteKey.Value = key;
-                _s.Delete.ExecuteNonQuery();
-                WriteChecksum(sum - before, rows - 1);
-            });
+                if (RowHash(key) is { } before)
+                {
+                    var (sum, rows) = ReadChecksum();
+                    _s.Delete.BindText(1, key);
+                    _s.Delete.Run();
+                    WriteChecksum(sum - before, rows - 1);
+                }
+                EndWrite(own);
+            }
+            catch
+            {
+                FailWrite(own);
+                throw;
+            }
         }
     }
 
@@ -286,19 +380,26 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
     {
         lock (_lock)
         {
-            Write(() =>
+            bool own = BeginWrite();
+            try
             {
                 _s.DeleteAll.ExecuteNonQuery();
                 WriteChecksum(0, 0);
-            });
+                EndWrite(own);
+            }
+            catch
+            {
+                FailWrite(own);
+                throw;
+            }
         }
     }
 
-    /// <summary>
-    /// Runs one write and its checksum update as one transaction: its own, or the open batch's.
-    /// Called with the lock held.
-    /// </summary>
-    void Write(Action write)
+    // One write and its checksum update run as one transaction: their own, or the open batch's.
+    // BeginWrite, then the write and EndWrite, or FailWrite when they throw; all with the lock held.
+
+    /// <summary>Starts a write: true when it runs in its own transaction (no batch is open).</summary>
+    bool BeginWrite()
     {
         ThrowIfDisposed();
         EnsureBatchAlive();
@@ -306,41 +407,54 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
         if (own)
         {
             EnsureFileInPlace();
-            _s.Begin.ExecuteNonQuery();
+            _s.Begin.Run();
         }
-        try
-        {
-            write();
-            if (own)
-            {
-                _s.Commit.ExecuteNonQuery();
-                Committed();
-            }
-        }
-        catch
-        {
-            if (own) UndoBatch(outermost: true);
-            throw;
-        }
+        return own;
+    }
+
+    void EndWrite(bool own)
+    {
+        if (!own) return;
+        _s.Commit.Run();
+        Committed();
+    }
+
+    void FailWrite(bool own)
+    {
+        if (own) UndoBatch(outermost: true);
     }
 
     long? RowHash(string key)
     {
-        using var reader = ReadRow(key);
-        return reader.Read() ? RowChecksum.Of(reader) : null;
+        var row = FindRow(key);
+        try
+        {
+            return row is null ? null : RowChecksum.Of(row);
+        }
+        finally
+        {
+            _s.Row.Reset();
+        }
     }
 
     (long Sum, long Rows) ReadChecksum()
     {
-        using var reader = _s.ReadCheck.ExecuteReader();
-        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : (0, 0);
+        var check = _s.ReadCheck;
+        try
+        {
+            return check.Step() ? (check.Int64(0), check.Int64(1)) : (0, 0);
+        }
+        finally
+        {
+            check.Reset();
+        }
     }
 
     void WriteChecksum(long sum, long rows)
     {
-        _s.CheckSum.Value = sum;
-        _s.CheckRows.Value = rows;
-        _s.WriteCheck.ExecuteNonQuery();
+        _s.WriteCheck.BindInt64(1, sum);
+        _s.WriteCheck.BindInt64(2, rows);
+        _s.WriteCheck.Run();
     }
 
     public IReadOnlyList<StoredEntry> List()
@@ -396,7 +510,8 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
             // A nested batch is a savepoint inside the outer transaction: its writes commit with
             // the outer batch, and a throw inside it undoes just its own writes even when the
             // outer batch catches the exception and goes on.
-            (outermost ? _s.Begin : _s.Savepoint).ExecuteNonQuery();
+            if (outermost) _s.Begin.Run();
+            else _s.Savepoint.ExecuteNonQuery();
             _batchDepth++;
             try
             {
@@ -419,7 +534,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
                 throw new InvalidOperationException("The batch's transaction was ended by an earlier error; its writes were not stored.");
             try
             {
-                _s.Commit.ExecuteNonQuery();
+                _s.Commit.Run();
                 Committed();
             }
             catch
@@ -489,23 +604,23 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore
             Configure(connection, _busyTimeout);
             ApplySyncMode(connection);
             statements = new Statements(connection, CommandTimeoutSeconds(_busyTimeout));
-            statements.Begin.ExecuteNonQuery();
+            statements.Begin.Run();
             long sum = 0;
             foreach (var (key, kind, value) in rows)
             {
-                statements.UpsertKey.Value = key;
-                statements.UpsertKind.Value = kind;
-                statements.UpsertValue.Value = value;
-                statements.Upsert.ExecuteNonQuery();
+                statements.Upsert.BindText(1, key);
+                statements.Upsert.BindInt64(2, kind);
+                statements.Upsert.Bind(3, value);
+                statements.Upsert.Run();
             }
             using (var reader = statements.List.ExecuteReader())
             {
                 while (reader.Read()) sum += RowChecksum.Of(reader, keyColumn: 0);
             }
-            statements.CheckSum.Value = sum;
-            statements.CheckRows.Value = (long)rows.Count;
-            statements.WriteCheck.ExecuteNonQuery();
-            statements.Commit.ExecuteNonQuery();
+            statements.WriteCheck.BindInt64(1, sum);
+            statements.WriteCheck.BindInt64(2, rows.Count);
+            statements.WriteCheck.Run();
+            statements.Commit.Run();
             Committed();
         }
         catch
@@ -627,33 +742,73 @@ static class RowChecksum
     /// <summary>The hash of the row under the reader: key in column 0, kind 1, value 2, typeof(value) 3.</summary>
     public static long Of(SqliteDataReader reader, int keyColumn = 0)
     {
-        ulong h = 14695981039346656037UL;
-        h = Mix(h, (ulong)reader.GetInt64(1));
-        switch (reader.GetString(3))
+        ulong h = Start(reader.GetInt64(1));
+        h = reader.GetString(3) switch
         {
-            case "integer":
-                h = Mix(h, 1);
-                h = Mix(h, (ulong)reader.GetInt64(2));
-                break;
-            case "real":
-                h = Mix(h, 2);
-                h = Mix(h, (ulong)BitConverter.DoubleToInt64Bits(reader.GetDouble(2)));
-                break;
-            case "text":
-                h = Mix(h, 3);
-                h = Mix(h, reader.GetString(2));
-                break;
-            case "blob":
-                h = Mix(h, 4);
-                foreach (byte b in reader.GetFieldValue<byte[]>(2)) h = Mix(h, b);
-                break;
-            default:
-                h = Mix(h, 5);
-                break;
+            "integer" => Integer(h, reader.GetInt64(2)),
+            "real" => Real(h, reader.GetDouble(2)),
+            "text" => Text(h, reader.GetString(2)),
+            "blob" => Blob(h, reader.GetFieldValue<byte[]>(2)),
+            _ => Mix(h, 5),
+        };
+        return Finish(h, reader.GetString(keyColumn));
+    }
+
+    /// <summary>The same hash of the row a statement stands on (key 0, kind 1, value 2), reading it without allocating.</summary>
+    public static long Of(SqliteStatement row)
+    {
+        ulong h = Start(row.Int64(1));
+        switch (row.Type(2))
+        {
+            case 1: h = Integer(h, row.Int64(2)); break;
+            case 2: h = Real(h, row.Double(2)); break;
+            case 3: h = Utf8Text(h, row.Bytes(2)); break;
+            case 4: h = Blob(h, row.Bytes(2)); break;
+            default: h = Mix(h, 5); break;
         }
         h = Mix(h, 0xFFFF_FFFF_FFFF_FFFFUL);
-        h = Mix(h, reader.GetString(keyColumn));
-        // A final avalanche, so rows that differ in one bit differ in about half of the hash.
+        h = Utf8Text(h, row.Bytes(0), asValue: false);
+        return Avalanche(h);
+    }
+
+    static ulong Start(long kind) => Mix(14695981039346656037UL, (ulong)kind);
+
+    static ulong Integer(ulong h, long value) => Mix(Mix(h, 1), (ulong)value);
+
+    static ulong Real(ulong h, double value) => Mix(Mix(h, 2), (ulong)BitConverter.DoubleToInt64Bits(value));
+
+    static ulong Text(ulong h, ReadOnlySpan<char> text) => Mix(Mix(h, 3), text);
+
+    static ulong Blob(ulong h, ReadOnlySpan<byte> bytes)
+    {
+        h = Mix(h, 4);
+        foreach (byte b in bytes) h = Mix(h, b);
+        return h;
+    }
+
+    // A text hashed as its UTF-16 code units, decoded as a string read from the file would be
+    // (malformed bytes as U+FFFD), without making the string.
+    static ulong Utf8Text(ulong h, ReadOnlySpan<byte> utf8, bool asValue = true)
+    {
+        int length = System.Text.Encoding.UTF8.GetCharCount(utf8);
+        char[]? rented = null;
+        Span<char> chars = length <= 256 ? stackalloc char[256] : (rented = System.Buffers.ArrayPool<char>.Shared.Rent(length));
+        System.Text.Encoding.UTF8.GetChars(utf8, chars);
+        h = asValue ? Text(h, chars[..length]) : Mix(h, chars[..length]);
+        if (rented is not null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
+        return h;
+    }
+
+    static long Finish(ulong h, ReadOnlySpan<char> key)
+    {
+        h = Mix(h, 0xFFFF_FFFF_FFFF_FFFFUL);
+        h = Mix(h, key);
+        return Avalanche(h);
+    }
+
+    // A final avalanche, so rows that differ in one bit differ in about half of the hash.
+    static long Avalanche(ulong h)
+    {
         h ^= h >> 33;
         h *= 0xff51afd7ed558ccdUL;
         h ^= h >> 33;
@@ -662,7 +817,7 @@ static class RowChecksum
         return unchecked((long)h);
     }
 
-    static ulong Mix(ulong h, string text)
+    static ulong Mix(ulong h, ReadOnlySpan<char> text)
     {
         h = Mix(h, (ulong)text.Length);
         foreach (char c in text) h = Mix(h, c);

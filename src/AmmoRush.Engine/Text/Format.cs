@@ -24,7 +24,14 @@ public static class Format
 
     public static string Number(double value) => value.ToString("G7", Invariant);
 
-    public static string Number(int value) => value.ToString(Invariant);
+    public static string Number(int value)
+    {
+        // Counts, damage and prices change often and are mostly small: their texts are made once.
+        if ((uint)value >= (uint)SmallNumbers.Length) return value.ToString(Invariant);
+        return SmallNumbers[value] ??= value.ToString(Invariant);
+    }
+
+    static readonly string?[] SmallNumbers = new string?[1024];
 
     /// <summary>Rounds to the nearest integer, halves to the even neighbour, saturating at the integer range.</summary>
     public static int RoundToInt(float value)

@@ -2,28 +2,35 @@ using AmmoRush.Engine.World;
 
 namespace AmmoRush.Engine.Time;
 
-/// <summary>A running timed sequence: a routine that waits and resumes in later frames.</summary>
-public sealed class Sequence
+/// <summary>
+/// A sequence's routine that is kept and started again: told when the sequence it ran in has
+/// ended, whether it ran to its end or was dropped with its object or scene, so that its owner
+/// can use it for the next sequence instead of making a new one.
+/// </summary>
+public interface IReusableRoutine : IEnumerator<Wait>
 {
-    internal Sequence(Component owner, IEnumerator<Wait> routine)
-    {
-        Owner = owner;
-        Routine = routine;
-    }
+    /// <summary>The sequence this routine ran in has ended; it will not be resumed again.</summary>
+    void Ended();
+}
 
-    internal Component Owner { get; }
-    internal IEnumerator<Wait> Routine { get; }
+/// <summary>A running timed sequence: a routine that waits and resumes in later frames. The runner reuses these records.</summary>
+sealed class Sequence
+{
+    internal Component Owner = null!;
+    internal IEnumerator<Wait> Routine = null!;
     internal double ResumeAt;
     internal long WaitStartedInFrame;
 
     /// <summary>True once the routine has run to its end or was dropped with its object or scene.</summary>
-    public bool IsFinished { get; internal set; }
+    internal bool IsFinished;
 }
 
 /// <summary>Keeps a scene's timed sequences and resumes those whose wait is over.</summary>
 public sealed class SequenceRunner
 {
-    readonly List<Sequence> _running = new();
+    readonly List<Sequence> _running = new(16);
+    // Records of ended sequences, taken again by the next ones started.
+    readonly Stack<Sequence> _free = new(16);
     readonly Clock _clock;
     readonly Action<Exception, Component> _onError;
 
@@ -38,12 +45,30 @@ public sealed class SequenceRunner
     /// <summary>How many sequences were started in all (tests and benchmarks tell frames that start one).</summary>
     internal long StartedCount { get; private set; }
 
-    internal Sequence Start(Component owner, IEnumerator<Wait> routine)
+    internal void Start(Component owner, IEnumerator<Wait> routine)
     {
         StartedCount++;
-        var seq = new Sequence(owner, routine);
+        var seq = _free.TryPop(out var reused) ? reused : new Sequence();
+        seq.Owner = owner;
+        seq.Routine = routine;
+        seq.IsFinished = false;
         if (Step(seq)) _running.Add(seq);
-        return seq;
+        else Recycle(seq);
+    }
+
+    /// <summary>Marks a sequence ended (once) and tells a reusable routine so.</summary>
+    static void End(Sequence seq)
+    {
+        if (seq.IsFinished) return;
+        seq.IsFinished = true;
+        if (seq.Routine is IReusableRoutine reusable) reusable.Ended();
+    }
+
+    void Recycle(Sequence seq)
+    {
+        seq.Owner = null!;
+        seq.Routine = null!;
+        _free.Push(seq);
     }
 
     /// <summary>Runs the routine up to its next wait; false when it has ended.</summary>
@@ -61,7 +86,7 @@ public sealed class SequenceRunner
         }
         if (!more)
         {
-            seq.IsFinished = true;
+            End(seq);
             return false;
         }
         seq.WaitStartedInFrame = _clock.FrameCount;
@@ -79,12 +104,20 @@ public sealed class SequenceRunner
         {
             var seq = _running[i];
             if (seq.IsFinished) continue;
-            if (seq.Owner.OwnerOrNull is not { IsAlive: true }) { seq.IsFinished = true; continue; }
+            if (seq.Owner.OwnerOrNull is not { IsAlive: true }) { End(seq); continue; }
             if (seq.WaitStartedInFrame >= _clock.FrameCount) continue;
             if (_clock.GameTime < seq.ResumeAt) continue;
-            if (!Step(seq)) seq.IsFinished = true;
+            Step(seq);
         }
-        _running.RemoveAll(static s => s.IsFinished);
+        // Ended records leave the list in order and go back to the free ones.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var seq = _running[i];
+            if (seq.IsFinished) Recycle(seq);
+            else _running[kept++] = seq;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     /// <summary>Ends every sequence whose owner's object is gone: before a pooled copy lives again.</summary>
@@ -93,13 +126,17 @@ public sealed class SequenceRunner
         for (int i = 0; i < _running.Count; i++)
         {
             var seq = _running[i];
-            if (seq.Owner.OwnerOrNull is not { IsAlive: true }) seq.IsFinished = true;
+            if (seq.Owner.OwnerOrNull is not { IsAlive: true }) End(seq);
         }
     }
 
     internal void Clear()
     {
-        foreach (var s in _running) s.IsFinished = true;
+        foreach (var s in _running)
+        {
+            End(s);
+            Recycle(s);
+        }
         _running.Clear();
     }
 }

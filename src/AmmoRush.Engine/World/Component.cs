@@ -71,10 +71,10 @@ public abstract class Component
     /// Starts a timed sequence. Its first step runs inside this call, up to the first wait.
     /// It runs to its end, or ends with its scene or when this component's object is destroyed.
     /// </summary>
-    public Sequence StartSequence(IEnumerator<Wait> routine)
+    public void StartSequence(IEnumerator<Wait> routine)
     {
         var scene = Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{_object?.Name}' cannot start a sequence outside a live scene.");
-        return scene.Sequences.Start(this, routine);
+        scene.Sequences.Start(this, routine);
     }
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();

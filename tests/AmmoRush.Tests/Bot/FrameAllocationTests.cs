@@ -1,5 +1,4 @@
 using AmmoRush.Bot;
-using AmmoRush.Engine.Store;
 using AmmoRush.Game.Stack;
 using AmmoRush.Tests.Support;
 
@@ -14,8 +13,9 @@ namespace AmmoRush.Tests.Bot;
 /// those of the level's events and the two frames after them: a pickup or gate collected (its
 /// labels and the run's numbers show new texts), a collider leaving the physics world (the
 /// physics library allocates to remove it and to rebuild a body without it), a change of the
-/// game's state; and the frames whose calls reach the progress store (its driver allocates) or
-/// that start a timed sequence (its routine is a new object). What is left over a whole level
+/// game's state; and the frames that start a timed sequence (its routine is a new object). A
+/// frame that reads or writes the progress store is not left out: the store allocates nothing
+/// for a number. What is left over a whole level
 /// is a few one-off growths of the physics library's own buffers and a label rewritten when the
 /// fire rate changes, well under a kilobyte; one shot that spawned its bullet or casing anew
 /// would cost more than that.
@@ -31,27 +31,6 @@ public class FrameAllocationTests
 
     /// <summary>The most a whole level may allocate outside its events (the one-off growths said above).</summary>
     const long LeftOverBytes = 1024;
-
-    /// <summary>Counts every call that reaches the file store.</summary>
-    sealed class CountingStore(IKeyValueStore inner) : IKeyValueStore
-    {
-        public long Calls;
-
-        public int GetInt(string key, int defaultValue = 0) { Calls++; return inner.GetInt(key, defaultValue); }
-        public float GetFloat(string key, float defaultValue = 0) { Calls++; return inner.GetFloat(key, defaultValue); }
-        public string GetString(string key, string defaultValue = "") { Calls++; return inner.GetString(key, defaultValue); }
-        public bool HasKey(string key) { Calls++; return inner.HasKey(key); }
-        public void SetInt(string key, int value) { Calls++; inner.SetInt(key, value); }
-        public void SetFloat(string key, float value) { Calls++; inner.SetFloat(key, value); }
-        public void SetString(string key, string value) { Calls++; inner.SetString(key, value); }
-        public void DeleteKey(string key) { Calls++; inner.DeleteKey(key); }
-        public void DeleteAll() { Calls++; inner.DeleteAll(); }
-        public IReadOnlyList<StoredEntry> List() { Calls++; return inner.List(); }
-        public void Batch(Action<IKeyValueStore> writes) { Calls++; inner.Batch(writes); }
-        // Every frame syncs; a sync with nothing written does nothing.
-        public void Sync() => inner.Sync();
-        public void Dispose() => inner.Dispose();
-    }
 
     /// <summary>The bot's own work is the player's, not the game's: what its polls allocate is counted apart.</summary>
     sealed class MeasuredBot(AmmoRush.Engine.Input.IInputSource bot) : AmmoRush.Engine.Input.IInputSource
@@ -72,8 +51,7 @@ public class FrameAllocationTests
     [InlineData(3)]
     public void After_warm_up_firing_and_every_quiet_frame_of_a_level_allocate_nothing(int level)
     {
-        CountingStore? counting = null;
-        using var game = new GameHarness(storeBelow: s => counting = new CountingStore(s));
+        using var game = new GameHarness();
         Play(game, level, watch: null);
 
         var frames = new List<(int Frame, long Bytes, bool Excused, bool Shot)>();
@@ -86,7 +64,7 @@ public class FrameAllocationTests
         long leftOver = offending.Sum(f => f.Bytes);
         Assert.True(leftOver <= LeftOverBytes,
             $"{offending.Count} frames allocated {leftOver} B: " + string.Join(", ", offending.Take(20).Select(f => $"frame {f.Frame}: {f.Bytes} B{(f.Shot ? " (a shot)" : "")}")));
-        // The store and the sequences are what is left, and they are rare.
+        // The sequences are what is left, and they are rare.
         int excused = frames.Count(f => f.Frame > WarmUpFrames && f.Bytes > 0);
         Assert.True(excused < frames.Count / 20, $"{excused} of {frames.Count} frames allocated");
 
@@ -107,7 +85,6 @@ public class FrameAllocationTests
             int sinceEvent = EventFrames;
             for (int frame = 1; ; frame++)
             {
-                long calls = counting!.Calls;
                 long started = scene.Sequences.StartedCount;
                 int before = stack.CurrentCount;
                 var state = machine.CurrentState;
@@ -122,7 +99,7 @@ public class FrameAllocationTests
                     || scene.Physics.ColliderCount != colliders;
                 if (levelEvent) sinceEvent = 0;
                 else if (sinceEvent < EventFrames) sinceEvent++;
-                bool excused = sinceEvent < EventFrames || counting.Calls != calls || scene.Sequences.StartedCount != started;
+                bool excused = sinceEvent < EventFrames || scene.Sequences.StartedCount != started;
                 watch?.Add((frame, bytes, excused, stack.CurrentCount < before));
                 if (watcher.AfterFrame() is { } done) return done;
             }

@@ -149,9 +149,14 @@ public class WorldWidgetTests
     }
 
     [Fact]
-    public void A_popup_faces_the_main_camera_every_frame()
+    public void A_popup_faces_the_main_camera_every_frame_once_it_has_a_text_to_show()
     {
         using var f = new PopupFixture(life: 1f, dx: 0f, dy: 0f);
+        // Nothing to show yet: it stays as it was placed.
+        AssertNear(Vector3.UnitZ, f.Popup.Node.Forward);
+
+        f.Popup.SetTitle("+5");
+        f.World.Step();
         var toCamera = Vector3.Normalize(f.Camera.Node.Position - f.Popup.Node.Position);
         AssertNear(toCamera, f.Popup.Node.Forward);
 

@@ -74,4 +74,63 @@ public class SequenceTests
         Assert.Equal(1f / 3f, game.Runtime.Clock.GameTime, 6);
         Assert.Equal(1, game.Runtime.Clock.FrameCount);
     }
+
+    /// <summary>A routine of two waits that counts how often it is told its sequence ended.</summary>
+    sealed class Counted : IReusableRoutine
+    {
+        public int Steps, Ends;
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (Steps == 3) return false;
+            Steps++;
+            Current = Wait.For(0f);
+            return true;
+        }
+
+        public void Ended() => Ends++;
+        public void Reset() => Steps = 0;
+        public void Dispose() { }
+    }
+
+    public enum Ending { RunsOut, ObjectDestroyed, ObjectDestroyedWhileAnotherRuns, SceneEnds }
+
+    [Theory]
+    [InlineData(Ending.RunsOut, 3)]
+    [InlineData(Ending.ObjectDestroyed, 2)] // the object goes at the end of the next frame, after one more step
+    [InlineData(Ending.ObjectDestroyedWhileAnotherRuns, 2)]
+    [InlineData(Ending.SceneEnds, 1)]
+    public void A_reusable_routine_is_told_once_that_its_sequence_ended_and_can_run_again(Ending ending, int steps)
+    {
+        using var game = new TestRuntime();
+        var scene = game.NewScene();
+        var a = scene.CreateObject("a").AddComponent<Runner>();
+        var other = scene.CreateObject("b").AddComponent<Runner>();
+        var routine = new Counted();
+        a.StartSequence(routine);
+        Assert.Equal(0, routine.Ends);
+        switch (ending)
+        {
+            case Ending.ObjectDestroyed: scene.Destroy(a.Object); break;
+            case Ending.ObjectDestroyedWhileAnotherRuns:
+                other.StartSequence(other.Routine(0.1f));
+                scene.Destroy(a.Object);
+                break;
+            case Ending.SceneEnds: game.NewScene(); break;
+        }
+        game.Step(10);
+        Assert.Equal((steps, 1), (routine.Steps, routine.Ends));
+        if (ending == Ending.ObjectDestroyedWhileAnotherRuns) Assert.Equal(2, other.Steps.Count);
+
+        // Started again on a live component, it runs in full; the ended record it ran in is not resumed twice.
+        var c = game.Runtime.Scene!.CreateObject("c").AddComponent<Runner>();
+        routine.Reset();
+        c.StartSequence(routine);
+        c.StartSequence(c.Routine(0f));
+        game.Step(10);
+        Assert.Equal((3, 2), (routine.Steps, routine.Ends));
+        Assert.Equal(2, c.Steps.Count);
+    }
 }

@@ -71,7 +71,21 @@ public class TextAndRandomTests
         var texts = new AmmoRush.Engine.Text.NumberTexts(highest);
         Assert.InRange(texts.Count, 0, AmmoRush.Engine.Text.NumberTexts.MaxCount);
         Assert.Equal(AmmoRush.Engine.Text.Format.Number(value), texts.Of(value));
-        bool made = value >= 0 && value < texts.Count;
-        Assert.Equal(made, ReferenceEquals(texts.Of(value), texts.Of(value)));
+        // Those made are shared; the others come from the label format, which keeps small ones too.
+        if (value >= 0 && value < texts.Count) Assert.Same(texts.Of(value), texts.Of(value));
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(7, "7")]
+    [InlineData(1023, "1023")]
+    [InlineData(1024, "1024")]
+    [InlineData(-1, "-1")]
+    [InlineData(int.MinValue, "-2147483648")]
+    [InlineData(int.MaxValue, "2147483647")]
+    public void A_whole_number_reads_the_same_whether_its_text_is_kept_or_made(int value, string expected)
+    {
+        Assert.Equal(expected, AmmoRush.Engine.Text.Format.Number(value));
+        Assert.Equal(expected, AmmoRush.Engine.Text.Format.Number(value));
     }
 }

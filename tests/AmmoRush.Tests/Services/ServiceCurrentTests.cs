@@ -49,6 +49,20 @@ public class ServiceCurrentTests
         Assert.Null(CurrentOf(first));
     }
 
+    [Fact]
+    public void The_balance_is_kept_under_the_prefix_given_last()
+    {
+        using var game = new ServiceGame();
+        var currency = game.AddService(new CurrencySystem());
+        currency.Initialize("A");
+        currency.AddAmount(5f);
+        currency.Initialize("B");
+        Assert.Equal(("B-crncy", 0f), (currency.GetSaveName(), currency.GetCurrentAmount()));
+        currency.AddAmount(2f);
+        currency._gamePrefix = "A";
+        Assert.Equal(("A-crncy", 5f), (currency.GetSaveName(), currency.GetCurrentAmount()));
+    }
+
     [Theory]
     [MemberData(nameof(Services))]
     public void A_game_on_another_thread_never_sees_this_threads_service(int which)

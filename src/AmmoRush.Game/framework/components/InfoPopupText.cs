@@ -9,7 +9,7 @@ namespace AmmoRush.Framework.Components;
 /// <summary>
 /// A short-lived floating text in the world: <see cref="SetTitle"/> shows a text that fades out
 /// while the popup drifts up and sideways by random amounts, then the popup destroys its own
-/// object. Every frame it faces the main camera.
+/// object. Every frame while its label shows a text it faces the main camera.
 /// </summary>
 public class InfoPopupText : Component
 {
@@ -54,6 +54,9 @@ public class InfoPopupText : Component
 
     protected override void OnFrame()
     {
+        // A popup waits over every pickup all level with nothing to show; it faces the camera
+        // once its label has a text (set in the frame's physics step, before this runs).
+        if (_titleText is not { Text.Length: > 0 }) return;
         var camera = Scene?.Cameras.Main;
         if (camera is null) return;
         Node.LookAt(camera.Node.Position, Rotations.Up);

@@ -75,7 +75,18 @@ public class CurrencySystem : PluginSystem
     }
 
     /// <summary>The store key of the balance: the game prefix followed by "-crncy".</summary>
-    public string GetSaveName() => _gamePrefix + SaveSuffix;
+    public string GetSaveName()
+    {
+        // Read at every coin: made once per prefix rather than on every call.
+        if (!ReferenceEquals(_saveNameOf, _gamePrefix))
+        {
+            _saveName = _gamePrefix + SaveSuffix;
+            _saveNameOf = _gamePrefix;
+        }
+        return _saveName!;
+    }
+
+    string? _saveName, _saveNameOf;
 
     /// <summary>Shows <see cref="_prefix"/> followed by the floor of the balance, in plain digits, on every label.</summary>
     public void UpdateUI()

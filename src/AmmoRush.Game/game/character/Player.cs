@@ -162,16 +162,60 @@ public partial class Player : RunnerPlayerBase
     /// <summary>Adds collected bullets one every 0.05 seconds; those not yet added when actions are blocked are lost.</summary>
     public IEnumerator<Engine.Time.Wait> AddBulletsSequence(int count, Vector3 spawnPosition, bool hasCustomPickupPoint)
     {
-        // No stack holds more, and a blocked player skips the wait: the count is capped so the loop stays short.
-        count = System.Math.Min(count, StackCreator.MaxItems);
-        for (int i = 0; i < count; i++)
+        var routine = _freeBulletRoutines.Count > 0 ? _freeBulletRoutines.Pop() : new AddBulletsRoutine(this);
+        routine.Begin(count, spawnPosition, hasCustomPickupPoint);
+        return routine;
+    }
+
+    // Bundles collected while an earlier one still joins run side by side; ended routines wait here for the next bundle.
+    readonly Stack<AddBulletsRoutine> _freeBulletRoutines = new();
+
+    /// <summary>The steps of <see cref="AddBulletsSequence"/>, kept and started again for every bundle.</summary>
+    sealed class AddBulletsRoutine(Player player) : Engine.Time.IReusableRoutine
+    {
+        int _count, _next;
+        Vector3 _spawnPosition;
+        bool _hasCustomPickupPoint;
+        bool _free = true;
+
+        public Engine.Time.Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Begin(int count, Vector3 spawnPosition, bool hasCustomPickupPoint)
         {
-            if (ActionsBlocked) continue;
-            _pickupSound?.Play();
-            var from = hasCustomPickupPoint ? Node.Position : spawnPosition;
-            _stackCreator?.AddStack(1, from);
-            yield return Engine.Time.Wait.For(BulletJoinInterval);
+            // No stack holds more, and a blocked player skips the wait: the count is capped so the loop stays short.
+            _count = System.Math.Min(count, StackCreator.MaxItems);
+            _next = 0;
+            _spawnPosition = spawnPosition;
+            _hasCustomPickupPoint = hasCustomPickupPoint;
+            _free = false;
         }
+
+        public bool MoveNext()
+        {
+            while (_next < _count)
+            {
+                _next++;
+                if (player.ActionsBlocked) continue;
+                player._pickupSound?.Play();
+                var from = _hasCustomPickupPoint ? player.Node.Position : _spawnPosition;
+                player._stackCreator?.AddStack(1, from);
+                Current = Engine.Time.Wait.For(BulletJoinInterval);
+                return true;
+            }
+            return false;
+        }
+
+        public void Ended()
+        {
+            if (_free) return;
+            _free = true;
+            player._freeBulletRoutines.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() { }
     }
 
     /// <summary>Adds bullets at once; offered for scene events and tools.</summary>
