@@ -46,6 +46,7 @@ public class RunHudTests
         var changes = new HashSet<string>();
         int before = player.Stack!.CurrentCount;
         float lastDelay = 0f;
+        string lastStartDamage = string.Empty, lastStartRate = string.Empty;
         static string Rate(float delay) => Format.Apply("{0}/s", MathF.Round(10f / delay) / 10f);
         for (int frame = 0; frame < 60 * 120 && machine.CurrentState is not (GameState.Win or GameState.Fail); frame++)
         {
@@ -55,7 +56,17 @@ public class RunHudTests
             Assert.True(count.Text == Format.Number(now) || count.Text == Format.Number(before), $"shows {count.Text}, the stack held {before} and now {now}");
             before = now;
             if (player._temporaryFireRateBoost > 0f) Assert.Equal(Format.Number(Format.RoundToInt(player._temporaryDamageBoost)), damage.Text);
-            else Assert.Equal(string.Empty, damage.Text);
+            else
+            {
+                // Before the run: what it will start with, from the upgrades bought so far (a purchase shows a frame later).
+                var (startDamage, startDelay) = player.StartingFigures();
+                Assert.True(damage.Text == Format.Number(Format.RoundToInt(startDamage)) || damage.Text == lastStartDamage, $"shows damage {damage.Text} before the run, which starts with {startDamage}");
+                Assert.True(rate.Text == Rate(startDelay) || rate.Text == lastStartRate, $"shows {rate.Text} before the run, which starts with a delay of {startDelay}");
+                Assert.NotEqual(string.Empty, damage.Text);
+                lastStartDamage = Format.Number(Format.RoundToInt(startDamage));
+                lastStartRate = Rate(startDelay);
+                Assert.True(change.Alpha < 0.01f, $"announced \"{change.Text}\" before the run");
+            }
             // The delay between shots is set when the run starts; before that there is no rate to show.
             // The finish's own shorter delay is set by a sequence, so it too shows a frame later.
             float delay = player._temporaryFireRateBoost;

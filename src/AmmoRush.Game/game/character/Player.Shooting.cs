@@ -73,11 +73,26 @@ public partial class Player
             int level = upgrades?.GetUpgradeLevel(ammo) ?? 0;
             _stackCreator?.SetStartingAmmo(Format.FloorToInt(ammo.BonusIncrement * level + ammo.DefaultBonus));
         }
-        if (_damageBoostUpgrade is { } damage)
-            _temporaryDamageBoost = damage.DefaultBonus + damage.BonusIncrement * (upgrades?.GetUpgradeLevel(damage) ?? 0);
-        if (_fireRateUpgrade is { } rate)
-            _temporaryFireRateBoost = ClampDelay(rate.DefaultBonus + rate.BonusIncrement * (upgrades?.GetUpgradeLevel(rate) ?? 0));
+        var (startDamage, startDelay) = StartingFigures();
+        if (_damageBoostUpgrade is not null) _temporaryDamageBoost = startDamage;
+        if (_fireRateUpgrade is not null) _temporaryFireRateBoost = startDelay;
         _selectedModel?.Animator?.SetTrigger("ForceRunning");
+    }
+
+    /// <summary>
+    /// The damage and the delay between shots a run starts with, from the upgrades bought so far
+    /// (what the warm-up's HUD shows before the run).
+    /// </summary>
+    public (float Damage, float Delay) StartingFigures()
+    {
+        var upgrades = UpgradeSystem.Current;
+        float damage = _damageBoostUpgrade is { } d
+            ? d.DefaultBonus + d.BonusIncrement * (upgrades?.GetUpgradeLevel(d) ?? 0)
+            : _temporaryDamageBoost;
+        float delay = _fireRateUpgrade is { } r
+            ? ClampDelay(r.DefaultBonus + r.BonusIncrement * (upgrades?.GetUpgradeLevel(r) ?? 0))
+            : _temporaryFireRateBoost;
+        return (damage, delay);
     }
 
     public override void OnUpdate()

@@ -92,11 +92,16 @@ public class RunHud : Component
         var player = _player!;
         float dt = Time.DeltaTime;
         ShowCount(player.Stack?.CurrentCount ?? 0);
-        // The damage and the delay between shots are set when the run starts; before that there is nothing to show.
+        // The damage and the delay between shots are set when the run starts; before that the HUD
+        // shows what the run will start with, changes with each upgrade bought, and announces nothing.
         if (player._temporaryFireRateBoost > 0f)
         {
             ShowDamage(player._temporaryDamageBoost, dt);
             ShowRate(player._temporaryFireRateBoost, dt);
+        }
+        else
+        {
+            ShowStartingFigures(player);
         }
         ShowProgress(player.Node.Position.Z);
         if (_change is not null && _changeTime > 0f)
@@ -114,6 +119,24 @@ public class RunHud : Component
         if (_bulletCount is null) return;
         _bulletCount.Text = Format.Number(count);
         if (!first && _popStrength > 0f) _bulletCount.Node.PunchScale(new Vector3(_popStrength), 0.25f, vibrato: 4, elasticity: 0.5f);
+    }
+
+    void ShowStartingFigures(Player player)
+    {
+        var (damage, delay) = player.StartingFigures();
+        int shown = float.IsFinite(damage) ? Format.RoundToInt(damage) : 0;
+        if (_damage is not null && shown != _shownDamage)
+        {
+            _shownDamage = shown;
+            _damage.Text = Format.Number(shown);
+        }
+        if (!(delay > 0f) || !float.IsFinite(delay)) return;
+        float perSecond = MathF.Round(10f / delay) / 10f;
+        if (_fireRate is not null && perSecond != _shownRate)
+        {
+            _shownRate = perSecond;
+            _fireRate.Text = RateText(perSecond);
+        }
     }
 
     void ShowDamage(float damage, float dt)
