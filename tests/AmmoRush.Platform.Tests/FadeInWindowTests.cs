@@ -5,7 +5,7 @@ using AmmoRush.Platform.Raylib;
 
 namespace AmmoRush.Platform.Tests;
 
-/// <summary>A scene that replaces another comes out of black over a third of a second instead of cutting in.</summary>
+/// <summary>A scene that replaces another comes out of black over a third of a second instead of cutting in; one the game asks for first takes the last frame before it to black.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
 {
@@ -43,5 +43,32 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
         Assert.True(first.R < 60 && first.G < 60 && first.B < 60, $"the first frame is not dark: {first}");
         var later = Run(runtime, 30).GetPixel(3, 3);
         Assert.True(later.B > 150 && later.B > later.R + 20, $"no sky half a second in: {later}");
+    }
+
+    [DisplayFact]
+    public void A_scene_the_game_asks_for_comes_in_after_the_last_frame_of_the_one_before_has_gone_dark()
+    {
+        _window.Host.Resize(WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Assets = new AssetLibrary(Display.AssetsDirectory, AmmoRush.GameTypes.CreateRegistry(), _window.Log),
+            Store = new MemoryKeyValueStore(),
+            Log = _window.Log,
+            Screen = _window.Host.Screen,
+            Audio = _window.Host.Audio,
+        });
+        Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
+        var sky = Run(runtime, 2).GetPixel(3, 3);
+        Assert.True(sky.B > 150, $"no sky: {sky}");
+
+        // Asked for during a step, as a level asks for the next: it loads at the end of that step.
+        runtime.LoadScene("test/PlatformTest");
+        Run(runtime, 1);
+        var next = Run(runtime, 1).GetPixel(3, 3);
+        Assert.True(next.B > 150, $"the frame after the change did not keep the last one: {next}");
+        var dark = Run(runtime, 12).GetPixel(3, 3);
+        Assert.True(dark.R < 60 && dark.G < 60 && dark.B < 60, $"the last frame did not go dark: {dark}");
+        var later = Run(runtime, 40).GetPixel(3, 3);
+        Assert.True(later.B > 150 && later.B > later.R + 20, $"the new scene never came in: {later}");
     }
 }

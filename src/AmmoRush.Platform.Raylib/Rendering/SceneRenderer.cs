@@ -116,17 +116,43 @@ internal sealed partial class SceneRenderer : IDisposable
 
         _overlay.Draw(_overlays, screen);
         DrawFadeIn(scene, screen);
+        // The last frame of a scene about to be replaced: kept, so that it can fade out over the next one.
+        if (scene.Runtime.PendingScene is not null) KeepOutgoingFrame();
     }
 
     /// <summary>How long a newly loaded scene takes to come out of black, in seconds of real time.</summary>
     const float FadeInTime = 0.35f;
 
+    /// <summary>How long the last frame of a replaced scene takes to go to black, in seconds of real time.</summary>
+    const float FadeOutTime = 0.2f;
+
     Scene? _fadeScene;
     float _fade;
+    Texture2D _outgoing;
+    bool _hasOutgoing;
+    float _fadeOut;
 
     /// <summary>
-    /// A scene that replaces another of the same game (the next level, a restart) comes out of
-    /// black instead of cutting in. A game's first scene shows at once.
+    /// Copies the frame drawn so far into a texture. The game has already asked for the next
+    /// scene, which loads at the end of this step; what the player saw last goes dark over the
+    /// first frames of the new scene, whose own rules run on unchanged beneath it.
+    /// </summary>
+    void KeepOutgoingFrame()
+    {
+        if (_hasOutgoing) UnloadTexture(_outgoing);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        _outgoing = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(_outgoing, TextureFilter.Bilinear);
+        _hasOutgoing = _outgoing.Id != 0;
+        _fadeOut = 0f;
+    }
+
+    /// <summary>
+    /// A scene that replaces another of the same game (the next level, a restart) comes in after
+    /// the last frame of the one before has gone dark, and comes out of black instead of cutting
+    /// in. A game's first scene shows at once.
     /// </summary>
     void DrawFadeIn(Scene scene, Screen screen)
     {
@@ -135,10 +161,29 @@ internal sealed partial class SceneRenderer : IDisposable
             if (_fadeScene is not null && ReferenceEquals(_fadeScene.Runtime, scene.Runtime)) _fade = 1f;
             _fadeScene = scene;
         }
+        // The game's own frame time, so that a picture taken after a number of frames is the same on any machine.
+        float dt = System.Math.Clamp(scene.Runtime.Clock.UnscaledDeltaTime, 1f / 240f, 0.05f);
+        if (_hasOutgoing && _fade > 0f)
+        {
+            DrawTexturePro(_outgoing, new Rectangle(0, 0, _outgoing.Width, _outgoing.Height), new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0f, Color.White);
+            DrawRectangle(0, 0, screen.Width, screen.Height, new Color((byte)8, (byte)10, (byte)16, (byte)(255 * System.Math.Clamp(_fadeOut, 0f, 1f))));
+            _fadeOut += dt / FadeOutTime;
+            if (_fadeOut < 1f) return;
+            DropOutgoing();
+            return;
+        }
+        // Kept for a scene change that did not happen (a load that failed): nothing to fade out of.
+        if (_hasOutgoing && scene.Runtime.PendingScene is null) DropOutgoing();
         if (_fade <= 0f) return;
         DrawRectangle(0, 0, screen.Width, screen.Height, new Color((byte)8, (byte)10, (byte)16, (byte)(255 * _fade)));
-        // The game's own frame time, so that a picture taken after a number of frames is the same on any machine.
-        _fade -= System.Math.Clamp(scene.Runtime.Clock.UnscaledDeltaTime, 1f / 240f, 0.05f) / FadeInTime;
+        _fade -= dt / FadeInTime;
+    }
+
+    void DropOutgoing()
+    {
+        if (!_hasOutgoing) return;
+        UnloadTexture(_outgoing);
+        _hasOutgoing = false;
     }
 
     /// <summary>
@@ -313,6 +358,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         UnloadTexture(_softDisc);
+        DropOutgoing();
         _sprites.Dispose();
         _font.Dispose();
         _shadowMap?.Dispose();
