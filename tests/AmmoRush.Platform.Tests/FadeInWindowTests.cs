@@ -22,11 +22,11 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
         CaptureLastFrame = true,
     }).LastFrame!;
 
-    [DisplayFact]
-    public void The_next_scene_starts_dark_and_shows_its_sky_a_third_of_a_second_later_while_the_first_shows_at_once()
+    /// <summary>A game of its own in the shared window, at the default size.</summary>
+    Runtime OpenRuntime()
     {
         _window.Host.Resize(WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
-        using var runtime = new Runtime(new RuntimeOptions
+        return new Runtime(new RuntimeOptions
         {
             Assets = new AssetLibrary(Display.AssetsDirectory, AmmoRush.GameTypes.CreateRegistry(), _window.Log),
             Store = new MemoryKeyValueStore(),
@@ -34,6 +34,12 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
             Screen = _window.Host.Screen,
             Audio = _window.Host.Audio,
         });
+    }
+
+    [DisplayFact]
+    public void The_next_scene_starts_dark_and_shows_its_sky_a_third_of_a_second_later_while_the_first_shows_at_once()
+    {
+        using var runtime = OpenRuntime();
         Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
         var opening = Run(runtime, 1).GetPixel(3, 3);
         Assert.True(opening.B > 150, $"the game's first scene did not show at once: {opening}");
@@ -48,15 +54,7 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void A_scene_the_game_asks_for_comes_in_after_the_last_frame_of_the_one_before_has_gone_dark()
     {
-        _window.Host.Resize(WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
-        using var runtime = new Runtime(new RuntimeOptions
-        {
-            Assets = new AssetLibrary(Display.AssetsDirectory, AmmoRush.GameTypes.CreateRegistry(), _window.Log),
-            Store = new MemoryKeyValueStore(),
-            Log = _window.Log,
-            Screen = _window.Host.Screen,
-            Audio = _window.Host.Audio,
-        });
+        using var runtime = OpenRuntime();
         Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
         var sky = Run(runtime, 2).GetPixel(3, 3);
         Assert.True(sky.B > 150, $"no sky: {sky}");

@@ -36,4 +36,15 @@ public sealed class Material : DataAsset
 
     /// <summary>Adds its colour to what is behind (glows, flashes); implies no depth writes.</summary>
     [Authored] public bool Additive;
+
+    /// <summary>A material of its own with the same look, for one renderer to change (a flash, a pulse) without touching the shared asset.</summary>
+    public Material CopyOf() => new()
+    {
+        Colour = Colour,
+        Emission = Emission,
+        Shine = Shine,
+        Rim = Rim,
+        Transparent = Transparent,
+        Additive = Additive,
+    };
 }

@@ -15,10 +15,7 @@ public class StackFramingViewTests
     public void A_tall_grid_stack_pulls_the_view_back_and_up_within_its_limit_and_an_empty_one_lets_it_return()
     {
         // Level 2 stacks its bullets in a grid that rises row by row.
-        using var game = new GameHarness();
-        game.Session.Store.SetInt("AmmoRushLUL", 2);
-        game.Boot();
-        Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: GameState.Warmup }, 120));
+        using var game = WarmUpLevel2();
         var scene = game.Runtime.Scene!;
         var player = scene.Find<AmmoRush.Game.Character.Player>()!;
         var stack = player.Stack!;
@@ -53,10 +50,7 @@ public class StackFramingViewTests
     public void The_track_two_seconds_ahead_shows_above_a_full_grid_stack()
     {
         // The shell's own grid layout and framing, with the stack at its capacity.
-        using var game = new GameHarness();
-        game.Session.Store.SetInt("AmmoRushLUL", 2);
-        game.Boot();
-        Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: GameState.Warmup }, 120));
+        using var game = WarmUpLevel2();
         var scene = game.Runtime.Scene!;
         var player = scene.Find<AmmoRush.Game.Character.Player>()!;
         var stack = player.Stack!;
@@ -69,6 +63,16 @@ public class StackFramingViewTests
         float tip = camera.WorldToScreen(top.Position + new Vector3(0f, 0.5f, 0f)).Y;
         float ahead = camera.WorldToScreen(player.Node.Position + new Vector3(0f, 0f, 2f * player._moveSpeed)).Y;
         Assert.True(tip < ahead, $"the stack's top is at y {tip:F0} and the track two seconds ahead at y {ahead:F0}: the stack hides it");
+    }
+
+    /// <summary>Level 2, which stacks its bullets in a grid, at its warm-up.</summary>
+    static GameHarness WarmUpLevel2()
+    {
+        var game = new GameHarness();
+        game.Session.Store.SetInt("AmmoRushLUL", 2);
+        game.Boot();
+        Assert.True(game.StepUntil(() => game.Runtime.Scene?.Find<GameManager>() is { CurrentState: GameState.Warmup }, 120));
+        return game;
     }
 
     /// <summary>Where the main camera stands against the character.</summary>

@@ -88,14 +88,7 @@ public class GateFlash : Component
             _pickups[i] = gate.GetComponent<Pickup>();
             _passed[i] = _pickups[i]?.IsUsed ?? false;
             if (gate.Visual is not { Material: { Additive: false } shared } visual) continue;
-            var own = new Material
-            {
-                Colour = shared.Colour,
-                Emission = shared.Emission,
-                Shine = shared.Shine,
-                Rim = shared.Rim,
-                Transparent = shared.Transparent,
-            };
+            var own = shared.CopyOf();
             visual.Material = own;
             _panels[i] = own;
             _restEmission[i] = shared.Emission;

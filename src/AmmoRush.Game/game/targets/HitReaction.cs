@@ -77,13 +77,7 @@ public class HitReaction : Component, IValidatable
         {
             var shared = _renderers[i].Material;
             if (shared is null || shared.Transparent || shared.Additive) continue;
-            _renderers[i].Material = new Material
-            {
-                Colour = shared.Colour,
-                Emission = shared.Emission,
-                Shine = shared.Shine,
-                Rim = shared.Rim,
-            };
+            _renderers[i].Material = shared.CopyOf();
             _emission[i] = shared.Emission;
         }
         _lastHealth = _enemy.CurrentHealth;

@@ -98,14 +98,7 @@ public class ObstacleWarning : Component, IValidatable
             for (int m = 0; m < _meshes.Count; m++)
             {
                 if (_meshes[m].Material is not { Additive: false } shared) continue;
-                var own = new Material
-                {
-                    Colour = shared.Colour,
-                    Emission = shared.Emission,
-                    Shine = shared.Shine,
-                    Rim = shared.Rim,
-                    Transparent = shared.Transparent,
-                };
+                var own = shared.CopyOf();
                 _meshes[m].Material = own;
                 materials.Add(own);
                 rest.Add(shared.Emission);
