@@ -11,7 +11,7 @@ namespace AmmoRush.Benchmarks;
 public class FrameBenchmarks
 {
     Runtime _runtime = null!;
-    string _assets = null!;
+    BenchRuntime _bench = null!;
 
     sealed class Spinner : Component
     {
@@ -27,13 +27,8 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _assets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            Screen = AmmoRush.Game.GameScreen.Create(),
-            Assets = new AssetLibrary(_assets, new TypeRegistry(), new AmmoRush.Engine.Logging.Log()),
-            Store = new MemoryKeyValueStore(),
-        });
+        _bench = new BenchRuntime();
+        _runtime = _bench.Runtime;
         var scene = _runtime.LoadEmptyScene("Bench");
         for (int i = 0; i < 1000; i++) scene.CreateObject($"o{i}").AddComponent<Spinner>();
         for (int i = 0; i < 10; i++) _runtime.Step(1f / 60f);
@@ -45,7 +40,6 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        Directory.Delete(_assets, recursive: true);
+        _bench.Dispose();
     }
 }

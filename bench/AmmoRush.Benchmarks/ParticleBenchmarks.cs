@@ -22,7 +22,7 @@ public class ParticleBenchmarks
     const int ParticlesPerEffect = 500;
 
     Runtime _runtime = null!;
-    string _assets = null!;
+    BenchRuntime _bench = null!;
     readonly ParticleEffect[] _effects = new ParticleEffect[Effects];
 
     /// <summary>Counts the hits, as a game's listener would.</summary>
@@ -39,13 +39,8 @@ public class ParticleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _assets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            Screen = AmmoRush.Game.GameScreen.Create(),
-            Assets = new AssetLibrary(_assets, new TypeRegistry(), new AmmoRush.Engine.Logging.Log()),
-            Store = new MemoryKeyValueStore(),
-        });
+        _bench = new BenchRuntime();
+        _runtime = _bench.Runtime;
         var scene = _runtime.LoadEmptyScene("Bench");
 
         var wall = scene.CreateObject("wall");
@@ -91,7 +86,6 @@ public class ParticleBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        Directory.Delete(_assets, recursive: true);
+        _bench.Dispose();
     }
 }

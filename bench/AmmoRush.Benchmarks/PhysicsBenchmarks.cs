@@ -14,19 +14,14 @@ namespace AmmoRush.Benchmarks;
 public abstract class PhysicsBenchmarkBase
 {
     Runtime _runtime = null!;
-    string _assets = null!;
+    BenchRuntime _bench = null!;
 
     protected Scene Scene { get; private set; } = null!;
 
     protected void StartScene()
     {
-        _assets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            Screen = AmmoRush.Game.GameScreen.Create(),
-            Assets = new AssetLibrary(_assets, new TypeRegistry().RegisterEngineTypes(), new AmmoRush.Engine.Logging.Log()),
-            Store = new MemoryKeyValueStore(),
-        });
+        _bench = new BenchRuntime(new TypeRegistry().RegisterEngineTypes());
+        _runtime = _bench.Runtime;
         Scene = _runtime.LoadEmptyScene("Bench");
     }
 
@@ -35,8 +30,7 @@ public abstract class PhysicsBenchmarkBase
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        Directory.Delete(_assets, recursive: true);
+        _bench.Dispose();
     }
 }
 

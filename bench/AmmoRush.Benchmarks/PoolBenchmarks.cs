@@ -20,7 +20,7 @@ public class PoolBenchmarks
     const int Copies = 10;
 
     Runtime _runtime = null!;
-    string _assets = null!;
+    BenchRuntime _bench = null!;
     SceneObject _template = null!;
     ObjectPool _pool = null!;
     readonly SceneObject[] _live = new SceneObject[Copies];
@@ -28,13 +28,8 @@ public class PoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _assets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            Screen = AmmoRush.Game.GameScreen.Create(),
-            Assets = new AssetLibrary(_assets, new TypeRegistry(), new AmmoRush.Engine.Logging.Log()),
-            Store = new MemoryKeyValueStore(),
-        });
+        _bench = new BenchRuntime();
+        _runtime = _bench.Runtime;
         var scene = _runtime.LoadEmptyScene("Bench");
         _template = new SceneObject("Casing");
         _template.AddComponent<BallisticMotion>();
@@ -72,7 +67,6 @@ public class PoolBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        Directory.Delete(_assets, recursive: true);
+        _bench.Dispose();
     }
 }

@@ -23,7 +23,7 @@ public class StackBenchmarks
 
     Runtime _runtime = null!;
     Node _character = null!;
-    string _emptyAssets = null!;
+    BenchRuntime _bench = null!;
     int _frame;
 
     [Params("Trail", "Grid", "ShippedTrail")]
@@ -32,15 +32,9 @@ public class StackBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _emptyAssets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
         bool shipped = Layout == "ShippedTrail";
-        var assetsRoot = shipped ? Path.Combine(AppContext.BaseDirectory, "assets") : _emptyAssets;
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            Screen = AmmoRush.Game.GameScreen.Create(),
-            Assets = new AssetLibrary(assetsRoot, GameTypes.CreateRegistry(), new AmmoRush.Engine.Logging.Log()),
-            Store = new MemoryKeyValueStore(),
-        });
+        _bench = new BenchRuntime(GameTypes.CreateRegistry(), shipped ? Path.Combine(AppContext.BaseDirectory, "assets") : null);
+        _runtime = _bench.Runtime;
         var scene = _runtime.LoadEmptyScene("Bench");
 
         var character = new SceneObject("Character");
@@ -96,7 +90,6 @@ public class StackBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        Directory.Delete(_emptyAssets, recursive: true);
+        _bench.Dispose();
     }
 }

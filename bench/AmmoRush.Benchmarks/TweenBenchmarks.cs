@@ -15,18 +15,13 @@ public class TweenBenchmarks
 {
     Runtime _runtime = null!;
     Scene _scene = null!;
-    string _assets = null!;
+    BenchRuntime _bench = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _assets = Directory.CreateTempSubdirectory("ammorush-bench-").FullName;
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            Screen = AmmoRush.Game.GameScreen.Create(),
-            Assets = new AssetLibrary(_assets, new TypeRegistry(), new AmmoRush.Engine.Logging.Log()),
-            Store = new MemoryKeyValueStore(),
-        });
+        _bench = new BenchRuntime();
+        _runtime = _bench.Runtime;
         _scene = _runtime.LoadEmptyScene("Bench");
         // Long enough never to end while measured, so every step advances all 1,000.
         const float duration = 1e9f;
@@ -49,7 +44,6 @@ public class TweenBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        Directory.Delete(_assets, recursive: true);
+        _bench.Dispose();
     }
 }

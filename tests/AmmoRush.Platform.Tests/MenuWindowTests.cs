@@ -27,21 +27,11 @@ public sealed class MenuWindowTests : IClassFixture<WindowFixture>, IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    static void Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo(File.Exists("/usr/bin/xdotool") ? "/usr/bin/xdotool" : "/usr/local/bin/xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        string err = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000), "xdotool did not exit");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit {process.ExitCode}: {err}");
-    }
-
     /// <summary>The pointer over the window, so that the keyboard's events go to it.</summary>
     void PointAtWindow()
     {
         var (wx, wy) = _window.Host.WindowPosition;
-        Xdotool("mousemove", (wx + 20).ToString(), (wy + 20).ToString());
+        Xdotool.Run("mousemove", (wx + 20).ToString(), (wy + 20).ToString());
     }
 
     /// <summary>Runs frames; at each frame number in <paramref name="keys"/> xdotool taps those keys (down and up between two frames).</summary>
@@ -55,7 +45,7 @@ public sealed class MenuWindowTests : IClassFixture<WindowFixture>, IDisposable
         Overlay = overlay,
         OnFrame = frame =>
         {
-            if (keys.TryGetValue(frame, out var k)) Xdotool(new[] { "key", "--delay", "0" }.Concat(k).ToArray());
+            if (keys.TryGetValue(frame, out var k)) Xdotool.Run(new[] { "key", "--delay", "0" }.Concat(k).ToArray());
         },
     };
 
@@ -170,8 +160,8 @@ public sealed class MenuWindowTests : IClassFixture<WindowFixture>, IDisposable
             PauseOnFocusLoss = false,
             OnFrame = frame =>
             {
-                if (frame == 3) Xdotool("type", "--delay", "0", "ammo rush!");
-                if (frame == 10) Xdotool("key", "BackSpace");
+                if (frame == 3) Xdotool.Run("type", "--delay", "0", "ammo rush!");
+                if (frame == 10) Xdotool.Run("key", "BackSpace");
             },
         });
         Assert.Equal("ammo rush", field.Text);

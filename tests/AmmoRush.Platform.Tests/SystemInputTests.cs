@@ -32,17 +32,6 @@ public sealed class SystemInputTests : IClassFixture<WindowFixture>
 
     public SystemInputTests(WindowFixture window) => _window = window;
 
-    /// <summary>Runs xdotool to its end, so that its events wait in the queue for the next frame.</summary>
-    static void Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo(File.Exists("/usr/bin/xdotool") ? "/usr/bin/xdotool" : "/usr/local/bin/xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        string err = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000), "xdotool did not exit");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit {process.ExitCode}: {err}");
-    }
-
     static RunOptions Frames(int count, Action<int> onFrame) => new()
     {
         MaxFrames = count,
@@ -72,7 +61,7 @@ public sealed class SystemInputTests : IClassFixture<WindowFixture>
         // Eight clicks, each sent whole (press, release) while a frame is busy, a few frames apart.
         host.Run(runtime, Frames(8 * 4 + 4, frame =>
         {
-            if (frame % 4 == 1 && frame < 8 * 4) Xdotool("mousemove", x.ToString(), y.ToString(), "click", "1");
+            if (frame % 4 == 1 && frame < 8 * 4) Xdotool.Run("mousemove", x.ToString(), y.ToString(), "click", "1");
         }));
 
         Assert.Equal(8, clicks);
@@ -87,13 +76,13 @@ public sealed class SystemInputTests : IClassFixture<WindowFixture>
         var folders = new[] { Environment.CurrentDirectory, AppContext.BaseDirectory }.Distinct().ToArray();
         var before = folders.SelectMany(f => Directory.GetFiles(f, "screenshot*.png")).ToHashSet();
         var (wx, wy) = host.WindowPosition;
-        Xdotool("mousemove", (wx + 20).ToString(), (wy + 20).ToString());
+        Xdotool.Run("mousemove", (wx + 20).ToString(), (wy + 20).ToString());
 
         // Held over several frames, so that raylib's own state would see it go down.
         host.Run(runtime, Frames(12, frame =>
         {
-            if (frame == 2) Xdotool("keydown", "F12");
-            if (frame == 6) Xdotool("keyup", "F12");
+            if (frame == 2) Xdotool.Run("keydown", "F12");
+            if (frame == 6) Xdotool.Run("keyup", "F12");
         }));
 
         var after = folders.SelectMany(f => Directory.GetFiles(f, "screenshot*.png")).ToHashSet();
@@ -152,7 +141,7 @@ public sealed class SystemInputTests : IClassFixture<WindowFixture>
                 using var recorder = new ReplayWriter(path, ReplaySetup.HeaderFor(options.Seed, GameSession.BootScene, host.Screen.Width, host.Screen.Height, session.Store));
                 Assert.True(session.Boot());
                 var (wx, wy) = host.WindowPosition;
-                Xdotool("mousemove", (wx + 20).ToString(), (wy + 20).ToString());
+                Xdotool.Run("mousemove", (wx + 20).ToString(), (wy + 20).ToString());
                 host.Run(runtime, new RunOptions
                 {
                     MaxFrames = 200,
@@ -167,7 +156,7 @@ public sealed class SystemInputTests : IClassFixture<WindowFixture>
                     // Escape tapped (down and up between two frames) at frame 40 pauses, at frame 100 resumes.
                     OnFrame = frame =>
                     {
-                        if (frame is 40 or 100) Xdotool("key", "Escape");
+                        if (frame is 40 or 100) Xdotool.Run("key", "Escape");
                     },
                 });
                 Assert.False(runtime.Paused);

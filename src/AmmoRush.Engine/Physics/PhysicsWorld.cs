@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         _triggers.Run(_world.DynamicTree, anyTrigger);
     }
 
-    /// <summary>True when a body is simulated (awake or asleep): then the world steps in full.</summary>
+    /// <summary>True when a body is simulated (moving or at rest): then the world steps in full.</summary>
     bool HasSimulatedBody()
     {
         for (int i = 0; i < _bodies.Count; i++)

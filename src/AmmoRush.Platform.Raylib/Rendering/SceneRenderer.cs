@@ -116,8 +116,9 @@ internal sealed partial class SceneRenderer : IDisposable
 
         _overlay.Draw(_overlays, screen);
         DrawFadeIn(scene, screen);
-        // The last frame of a scene about to be replaced: kept, so that it can fade out over the next one.
-        if (scene.Runtime.PendingScene is not null) KeepOutgoingFrame();
+        // The last frame of a scene about to be replaced: kept (once, though a pause may hold the
+        // change back for many frames), so that it can fade out over the next one.
+        if (scene.Runtime.PendingScene is not null && !_hasOutgoing) KeepOutgoingFrame();
     }
 
     /// <summary>How long a newly loaded scene takes to come out of black, in seconds of real time.</summary>
@@ -139,7 +140,6 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     void KeepOutgoingFrame()
     {
-        if (_hasOutgoing) UnloadTexture(_outgoing);
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         _outgoing = LoadTextureFromImage(image);

@@ -11,20 +11,7 @@ namespace AmmoRush.Tests.Flow;
 /// <summary>How the shipped level's warm-up hands over to the run: on the press of a finger or of one key.</summary>
 public sealed class RunStartTests : IDisposable
 {
-    /// <summary>Touches and keys, one frame's worth per poll.</summary>
-    sealed class Script : IInputSource
-    {
-        readonly Queue<Action<InputState>> _frames = new();
-
-        public void Queue(Action<InputState> frame) => _frames.Enqueue(frame);
-
-        public void Poll(InputState state, Screen screen)
-        {
-            if (_frames.Count > 0) _frames.Dequeue()(state);
-        }
-    }
-
-    readonly Script _input = new();
+    readonly ScriptedFrames _input = new();
     readonly GameHarness _game;
 
     public RunStartTests()

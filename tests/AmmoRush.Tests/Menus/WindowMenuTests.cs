@@ -13,17 +13,7 @@ namespace AmmoRush.Tests.Menus;
 /// <summary>The program's pause menu and settings panel over the shipped level 1, headless, as the window runs them: after each frame's step.</summary>
 public sealed class WindowMenuTests : IDisposable
 {
-    sealed class Script : IInputSource
-    {
-        readonly Queue<Action<InputState>> _frames = new();
-        public void Queue(Action<InputState> frame) => _frames.Enqueue(frame);
-        public void Poll(InputState state, Screen screen)
-        {
-            if (_frames.Count > 0) _frames.Dequeue()(state);
-        }
-    }
-
-    readonly Script _input = new();
+    readonly ScriptedFrames _input = new();
     readonly GameHarness _game;
     readonly WindowMenu _menu;
     readonly List<PlayerSettings> _saved = new();

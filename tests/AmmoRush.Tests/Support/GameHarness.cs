@@ -109,3 +109,16 @@ public sealed class ScriptedTouches : IInputSource
         foreach (var t in _frames.Dequeue()) state.AddTouch(t);
     }
 }
+
+/// <summary>Whole frames of input (touches, keys, pad buttons) queued by a test, one per poll.</summary>
+public sealed class ScriptedFrames : IInputSource
+{
+    readonly Queue<Action<InputState>> _frames = new();
+
+    public void Queue(Action<InputState> frame) => _frames.Enqueue(frame);
+
+    public void Poll(InputState state, Screen screen)
+    {
+        if (_frames.Count > 0) _frames.Dequeue()(state);
+    }
+}

@@ -60,6 +60,12 @@ public class UpgradeSystem : PluginSystem
     /// <remarks>The key depends on the id alone, so an id that is not on offer still names its key.</remarks>
     public string GetUpgradeSaveName(string upgradeID) => _gamePrefix + SaveInfix + upgradeID;
 
+    /// <summary>
+    /// Counts the levels this system has stored (purchases and resets), so that what shows a level
+    /// reads the store again only when it may have changed.
+    /// </summary>
+    public int LevelChanges { get; private set; }
+
     /// <summary>The stored level, 0 when absent.</summary>
     public int GetUpgradeLevel(Upgrade upgrade)
     {
@@ -135,6 +141,7 @@ public class UpgradeSystem : PluginSystem
         }
         finally
         {
+            LevelChanges++;
             // Also after a failed write, so the labels show what the store kept.
             currency.UpdateUI();
         }
@@ -153,6 +160,7 @@ public class UpgradeSystem : PluginSystem
     {
         ArgumentNullException.ThrowIfNull(upgrade);
         Runtime.Store.SetInt(GetUpgradeSaveName(upgrade), upgrade.MinLevel);
+        LevelChanges++;
     }
 
     /// <inheritdoc cref="ResetUpgrade(Upgrade)"/>

@@ -4,6 +4,7 @@ using AmmoRush.Engine.Text;
 using AmmoRush.Engine.Tweening;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
+using AmmoRush.Framework.Services;
 using AmmoRush.Game.Character;
 
 namespace AmmoRush.Game.Hud;
@@ -59,6 +60,8 @@ public class RunHud : Component
     int _shownDamage = int.MinValue;
     float _shownRate = float.NaN;
     float _damageValue = float.NaN;
+    bool _startingShown;
+    int _startingChanges;
     float _rateValue = float.NaN;
     Colour _damageColour;
     Colour _rateColour;
@@ -121,22 +124,33 @@ public class RunHud : Component
         if (!first && _popStrength > 0f) _bulletCount.Node.PunchScale(new Vector3(_popStrength), 0.25f, vibrato: 4, elasticity: 0.5f);
     }
 
+    /// <summary>
+    /// Before the run: what it will start with. The upgrades are read from the store only when
+    /// the HUD starts showing them and after each level the upgrade system stores.
+    /// </summary>
     void ShowStartingFigures(Player player)
     {
+        int changes = UpgradeSystem.Current?.LevelChanges ?? 0;
+        if (_startingShown && changes == _startingChanges) return;
+        _startingShown = true;
+        _startingChanges = changes;
         var (damage, delay) = player.StartingFigures();
-        int shown = float.IsFinite(damage) ? Format.RoundToInt(damage) : 0;
-        if (_damage is not null && shown != _shownDamage)
-        {
-            _shownDamage = shown;
-            _damage.Text = Format.Number(shown);
-        }
-        if (!(delay > 0f) || !float.IsFinite(delay)) return;
-        float perSecond = MathF.Round(10f / delay) / 10f;
-        if (_fireRate is not null && perSecond != _shownRate)
-        {
-            _shownRate = perSecond;
-            _fireRate.Text = RateText(perSecond);
-        }
+        WriteDamage(float.IsFinite(damage) ? Format.RoundToInt(damage) : 0);
+        if (delay > 0f && float.IsFinite(delay)) WriteRate(MathF.Round(10f / delay) / 10f);
+    }
+
+    void WriteDamage(int shown)
+    {
+        if (_damage is null || shown == _shownDamage) return;
+        _shownDamage = shown;
+        _damage.Text = Format.Number(shown);
+    }
+
+    void WriteRate(float perSecond)
+    {
+        if (_fireRate is null || perSecond == _shownRate) return;
+        _shownRate = perSecond;
+        _fireRate.Text = RateText(perSecond);
     }
 
     void ShowDamage(float damage, float dt)
@@ -147,13 +161,8 @@ public class RunHud : Component
             if (float.IsFinite(_damageValue) && _damageValue != 0f) AnnounceChange(damage / _damageValue - 1f, "damage", ref _damageFlash, ref _damageFlashColour, raised: damage > _damageValue);
             _damageValue = damage;
         }
-        int shown = Format.RoundToInt(damage);
+        WriteDamage(Format.RoundToInt(damage));
         if (_damage is null) return;
-        if (shown != _shownDamage)
-        {
-            _shownDamage = shown;
-            _damage.Text = Format.Number(shown);
-        }
         Fade(_damage, _damageColour, _damageFlashColour, ref _damageFlash, dt);
     }
 
@@ -167,13 +176,8 @@ public class RunHud : Component
             if (float.IsFinite(_rateValue) && !(_player?.ActionsBlocked ?? false)) AnnounceChange(_rateValue / delay - 1f, "fire rate", ref _rateFlash, ref _rateFlashColour, raised: delay < _rateValue);
             _rateValue = delay;
         }
-        float perSecond = MathF.Round(10f / delay) / 10f;
+        WriteRate(MathF.Round(10f / delay) / 10f);
         if (_fireRate is null) return;
-        if (perSecond != _shownRate)
-        {
-            _shownRate = perSecond;
-            _fireRate.Text = RateText(perSecond);
-        }
         Fade(_fireRate, _rateColour, _rateFlashColour, ref _rateFlash, dt);
     }
 
