@@ -106,14 +106,15 @@ public class PhysicsRayCastBenchmarks : PhysicsBenchmarkBase
 }
 
 /// <summary>
-/// One physics step with 200 simulated boxes resting on the track, asleep or kept moving,
+/// One physics step with 200 simulated boxes lying on the track, left at rest (the physics library
+/// stops stepping still bodies) or kept moving,
 /// against a bare Jitter2 step of the same world (no pose copies, no trigger pass).
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks : PhysicsBenchmarkBase
 {
     [Params(true, false)]
-    public bool Sleeping { get; set; }
+    public bool AtRest { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -130,7 +131,7 @@ public class PhysicsStepBenchmarks : PhysicsBenchmarkBase
             crate.AddComponent<RigidBody>();
         }
         Frame();
-        Scene.Physics.JitterWorldOrNull!.AllowDeactivation = Sleeping;
+        Scene.Physics.JitterWorldOrNull!.AllowDeactivation = AtRest;
         for (int i = 0; i < 600; i++) Frame();
     }
 
