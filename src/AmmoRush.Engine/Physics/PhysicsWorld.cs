@@ -142,8 +142,11 @@ public sealed partial class PhysicsWorld
     /// <summary>The body pose of a node pose: the centre of mass is <paramref name="offset"/> away in the node's frame.</summary>
     static void Place(Jitter2.Dynamics.RigidBody body, Vector3 position, Quaternion rotation, Vector3 offset)
     {
+        // Each of the body's pose setters refits its shapes' bounds in the tree; the orientation
+        // goes into the body's data directly, so that the position's setter refits them once,
+        // for the whole new pose.
+        body.Data.Orientation = rotation.ToJitter();
         body.Position = (position + Rotate(offset, rotation)).ToJitter();
-        body.Orientation = rotation.ToJitter();
     }
 
     static Vector3 JitterPosition(Jitter2.Dynamics.RigidBody body) => body.Position.ToNumerics();
