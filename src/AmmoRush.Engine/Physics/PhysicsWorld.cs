@@ -77,17 +77,13 @@ public sealed partial class PhysicsWorld
         {
             int steps = System.Math.Max(1, (int)MathF.Ceiling(dt / StepTime - 1e-3f));
             float h = dt / steps;
+            // With nothing simulated there is nothing to step: static and kinematic bodies only go
+            // where their nodes put them, and each such move has already refitted the body's
+            // bounds in the tree and its possible pairs. A full step would still walk the whole
+            // table of pairs and reshuffle the tree, for contacts that move nothing.
             if (HasSimulatedBody())
             {
                 for (int i = 0; i < steps; i++) _world.Step(h, multiThread: false);
-            }
-            else
-            {
-                // Nothing is simulated: static and kinematic bodies only go where their nodes
-                // put them, so the step would only bring the tree of bounding boxes up to date
-                // (and walk its whole table of pairs for contacts that move nothing). Ray casts
-                // and trigger contacts need only the tree.
-                for (int i = 0; i < steps; i++) _world.DynamicTree.Update(multiThread: false, h);
             }
         }
         WriteBack();

@@ -70,4 +70,28 @@ public class UnsimulatedWorldTests
         }
         Assert.Equal(new[] { "begin runner" }, gate.Entries);
     }
+
+    [Fact]
+    public void A_static_collider_moved_by_code_is_met_where_it_went_by_rays_and_by_a_body_let_go_later()
+    {
+        using var world = new PhysicsFixture();
+        var ledge = world.Box("ledge", new Vector3(0, 0, -20f), new Vector3(4f, 1f, 4f));
+        var faller = world.DynamicBox("faller", new Vector3(0, 3f, 20f), kinematic: true);
+        world.Step();
+        for (int i = 0; i < 40; i++)
+        {
+            ledge.Node.Position += new Vector3(0, 0, 1f);
+            ledge.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f * (i + 1));
+            world.Step();
+        }
+        Assert.True(world.Physics.RayCast(new Vector3(0, 2f, 20f), -Vector3.UnitY, 10f, LayerMask.Everything, out var hit));
+        Assert.Same(ledge.Object, hit.Object);
+        Near.Equal(1.5f, hit.Distance, 1e-3f, "the ray meets the ledge's top where the ledge is now");
+        Assert.False(world.Physics.RayCast(new Vector3(0, 2f, -20f), -Vector3.UnitY, 10f, LayerMask.Everything, out _),
+            "the ledge is still found where it started");
+
+        faller.IsKinematic = false;
+        world.StepSeconds(2f);
+        Near.Equal(new Vector3(0, 1f, 20f), faller.Node.Position, 0.05f, "the body rests on the ledge below it");
+    }
 }
