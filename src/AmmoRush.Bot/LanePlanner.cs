@@ -94,11 +94,12 @@ public sealed class LanePlanner
             var area = _areas[k];
             bool far = ahead > nearest + RowDepth;
             float worth = far ? Math.Clamp(value, -FarCap, FarCap) * FarWeight : value;
-            for (int i = 0; i < count; i++)
+            bool wall = value < 0f && !far && ahead < cornering;
+            TouchRun(area, value, view.Radius, lo, count, out int first, out int end);
+            for (int i = first; i < end; i++)
             {
-                float x = lo + i * SampleStep;
-                if (Touches(area, value, x, view.Radius) && (value < 0f || Reachable(area, x, view))) scores[i] += worth;
-                if (value < 0f && !far && ahead < cornering && Touches(area, value, x, view.Radius)) walled[i] = true;
+                if (value < 0f || Reachable(area, lo + i * SampleStep, view)) scores[i] += worth;
+                if (wall) walled[i] = true;
             }
         }
         ShutBehindWalls(scores, walled, lo, view.PositionX);
@@ -140,10 +141,35 @@ public sealed class LanePlanner
     /// wanted it must reach in by <see cref="AttractOverlap"/>; something avoided must stay
     /// <see cref="RepelClearance"/> away.
     /// </summary>
-    bool Touches(in Area area, float value, float x, float radius)
+    internal bool Touches(in Area area, float value, float x, float radius)
     {
         float reach = value > 0f ? radius - AttractOverlap : radius + RepelClearance;
         return x > area.MinX - reach && x < area.MaxX + reach;
+    }
+
+    /// <summary>
+    /// The candidate positions that touch the item, as indices [<paramref name="first"/>,
+    /// <paramref name="end"/>): the positions grow with the index, so those past the item's near
+    /// side and short of its far side form one run. The run is found from an estimate and
+    /// settled with the very test <see cref="Touches"/> makes, so no position changes side.
+    /// </summary>
+    internal void TouchRun(in Area area, float value, float radius, float lo, int count, out int first, out int end)
+    {
+        float reach = value > 0f ? radius - AttractOverlap : radius + RepelClearance;
+        float minEdge = area.MinX - reach, maxEdge = area.MaxX + reach;
+        first = Estimate(minEdge, lo, count);
+        while (first > 0 && lo + (first - 1) * SampleStep > minEdge) first--;
+        while (first < count && !(lo + first * SampleStep > minEdge)) first++;
+        end = System.Math.Max(first, Estimate(maxEdge, lo, count));
+        while (end > first && !(lo + (end - 1) * SampleStep < maxEdge)) end--;
+        while (end < count && lo + end * SampleStep < maxEdge) end++;
+    }
+
+    /// <summary>The index of the candidate position nearest below <paramref name="x"/>, within 0..<paramref name="count"/>.</summary>
+    static int Estimate(float x, float lo, int count)
+    {
+        float i = (x - lo) / SampleStep;
+        return i >= 0f ? (i < count ? (int)i : count) : 0;
     }
 
     float Pick(Span<float> scores, float lo, float hi, float current)

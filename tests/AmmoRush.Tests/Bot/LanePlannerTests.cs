@@ -92,4 +92,42 @@ public class LanePlannerTests
         var area = item.Within(seconds);
         Assert.True(MathF.Abs(area.MinX - minX) < 1e-4f && MathF.Abs(area.MaxX - maxX) < 1e-4f, $"{name}: {area}");
     }
+
+    /// <summary>
+    /// The planner scores only the run of positions that touch an item, found from an estimate;
+    /// it must be exactly the positions the per-position test accepts, also when an item's edge
+    /// lies on a position, a hair to either side of one, off the track or nowhere at all.
+    /// </summary>
+    [Theory]
+    [InlineData(-3.2f, 129, 10f)]   // the shipped track's width, a wanted thing
+    [InlineData(-3.2f, 129, -50f)]  // an avoided thing
+    [InlineData(-2.35f, 95, 10f)]   // a narrower track starting off the grid of round numbers
+    [InlineData(0.7f, 1, -50f)]     // one position only
+    public void The_positions_scored_for_an_item_are_exactly_those_that_touch_it(float lo, int count, float value)
+    {
+        var planner = new LanePlanner();
+        float reach = value > 0f ? Radius - planner.AttractOverlap : Radius + planner.RepelClearance;
+        var edges = new List<float> { float.NaN, float.NegativeInfinity, float.PositiveInfinity, -1e6f, 1e6f };
+        for (int k = -3; k <= count + 3; k++)
+        {
+            float onPosition = lo + k * LanePlanner.SampleStep;
+            edges.Add(onPosition);
+            edges.Add(MathF.BitIncrement(onPosition));
+            edges.Add(MathF.BitDecrement(onPosition));
+            edges.Add(onPosition + LanePlanner.SampleStep * 0.5f);
+        }
+        foreach (float a in edges)
+            foreach (float b in new[] { a, a + 0.3f, a + 2.5f, a - 1f, float.NaN })
+            {
+                // Edges given as the reach past them, so that the test's own sums land on the positions above.
+                var area = new Area(a + reach, b - reach, 5f, 6f);
+                planner.TouchRun(area, value, Radius, lo, count, out int first, out int end);
+                for (int i = 0; i < count; i++)
+                {
+                    bool touches = planner.Touches(area, value, lo + i * LanePlanner.SampleStep, Radius);
+                    Assert.True(touches == (i >= first && i < end),
+                        $"position {i} of {count} from {lo}, item {area.MinX}..{area.MaxX}: touches {touches}, run {first}..{end}");
+                }
+            }
+    }
 }
