@@ -33,8 +33,8 @@ public sealed class LimbTrack : IValidatable
     public Quaternion SampleRotation(float time)
     {
         int i = Segment(Rotations, time, out float s);
-        var a = Math.Rotations.FromEuler(Rotations[i].Value);
-        return s <= 0f ? a : Quaternion.Slerp(a, Math.Rotations.FromEuler(Rotations[i + 1].Value), s);
+        var a = Rotations[i].Rotation;
+        return s <= 0f ? a : Quaternion.Slerp(a, Rotations[i + 1].Rotation, s);
     }
 
     /// <summary>The key at or before <paramref name="time"/> and the fraction <paramref name="s"/> of the way to the next one (0 when held).</summary>
