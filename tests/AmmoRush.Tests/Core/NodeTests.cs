@@ -17,6 +17,22 @@ public class NodeTests
         Assert.True(Vector3.Distance(new Vector3(fx, fy, fz), forward) < 1e-5f, $"forward was {forward}");
     }
 
+    /// <summary>The local matrix made directly equals the product of scale, rotation and translation, value for value.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 0f, 0f, 0f)]             // identity
+    [InlineData(30f, 45f, 60f, 1f, 1f, 1f, 1.5f, -2f, 300f)]     // turned and moved
+    [InlineData(10f, 200f, -35f, 2f, 0.5f, 3f, -7f, 0.25f, 1e4f)] // scaled unevenly
+    [InlineData(90f, 0f, 180f, -1f, 1f, -2f, 0f, 0f, -0.001f)]    // mirrored
+    [InlineData(15f, 75f, 5f, 0f, 1f, 1e-6f, 3f, 3f, 3f)]         // flattened to nothing on one axis
+    public void A_nodes_local_matrix_is_scale_then_rotation_then_translation(float ax, float ay, float az, float sx, float sy, float sz, float px, float py, float pz)
+    {
+        var rotation = Rotations.FromEuler(ax, ay, az);
+        var position = new Vector3(px, py, pz);
+        var scale = new Vector3(sx, sy, sz);
+        var product = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Assert.Equal(product, Node.LocalMatrix(position, rotation, scale));
+    }
+
     [Theory]
     [InlineData(10f, 20f, 30f)]
     [InlineData(0f, 359f, 0f)]
