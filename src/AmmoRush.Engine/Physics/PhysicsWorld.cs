@@ -59,11 +59,16 @@ public sealed partial class PhysicsWorld
     /// <summary>The Jitter world if one has been made (tests and benchmarks).</summary>
     internal Jitter2.World? JitterWorldOrNull => _world;
 
-    Jitter2.World CreateWorld() => new()
+    Jitter2.World CreateWorld()
     {
-        Gravity = Gravity.ToJitter(),
-        BroadPhaseFilter = _contactFilter,
-    };
+        var world = new Jitter2.World
+        {
+            Gravity = Gravity.ToJitter(),
+            BroadPhaseFilter = _contactFilter,
+        };
+        PairTable.Shrink(world.DynamicTree);
+        return world;
+    }
 
     /// <summary>Steps the bodies, then reports trigger contacts.</summary>
     internal void Step(float dt)
