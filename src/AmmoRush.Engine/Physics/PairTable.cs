@@ -13,8 +13,8 @@ namespace AmmoRush.Engine.Physics;
 /// </summary>
 internal static class PairTable
 {
-    /// <summary>Slots of a new world's table: room for several hundred pairs before it grows.</summary>
-    internal const int StartSlots = 1024;
+    /// <summary>Slots of a new world's table: room for about 250 pairs before it grows (the shipped levels reach about 90).</summary>
+    internal const int StartSlots = 512;
 
     static readonly FieldInfo? PairsField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
