@@ -20,6 +20,8 @@ public sealed class Node
     Matrix4x4 _worldMatrix;
     Quaternion _worldRotation;
     Vector3 _worldScale;
+    Matrix4x4 _inverseWorld;
+    bool _inverseValid;
 
     internal Node(SceneObject owner) => Object = owner;
 
@@ -105,10 +107,24 @@ public sealed class Node
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InverseWorldMatrix);
+
+    /// <summary>
+    /// The inverse of <see cref="WorldMatrix"/>, kept until the world pose changes: children placed
+    /// in world space each invert their parent's matrix, and a parent may have a hundred of them.
+    /// </summary>
+    Matrix4x4 InverseWorldMatrix
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        get
+        {
+            Refresh();
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(_worldMatrix, out _inverseWorld);
+                _inverseValid = true;
+            }
+            return _inverseWorld;
+        }
     }
 
     /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>
@@ -232,6 +248,7 @@ public sealed class Node
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
             _worldScale = _parent.LossyScale * _localScale;
         }
+        _inverseValid = false;
         _dirty = false;
     }
 }

@@ -18,6 +18,50 @@ public class NodeTests
     }
 
     /// <summary>The local matrix made directly equals the product of scale, rotation and translation, value for value.</summary>
+    /// <summary>
+    /// A child placed at a world position goes there, however its parent and grandparent moved,
+    /// turned or were scaled since a sibling was last placed the same way (the parent's inverse
+    /// matrix is kept between placements).
+    /// </summary>
+    [Theory]
+    [InlineData("move parent")]
+    [InlineData("turn parent")]
+    [InlineData("scale parent")]
+    [InlineData("move grandparent")]
+    [InlineData("reparent parent")]
+    [InlineData("nothing")]
+    public void A_child_placed_in_world_space_lands_there_after_its_parents_changed(string change)
+    {
+        var grandparent = new SceneObject("grandparent").Node;
+        var elsewhere = new SceneObject("elsewhere").Node;
+        elsewhere.LocalPosition = new Vector3(-4f, 1f, 9f);
+        elsewhere.LocalRotation = Rotations.FromEuler(0f, 30f, 0f);
+        var parent = new SceneObject("parent").Node;
+        parent.SetParent(grandparent, keepWorldPose: false);
+        parent.LocalPosition = new Vector3(1f, 2f, 3f);
+        parent.LocalRotation = Rotations.FromEuler(10f, 20f, 30f);
+        var first = new SceneObject("first").Node;
+        var second = new SceneObject("second").Node;
+        first.SetParent(parent, keepWorldPose: false);
+        second.SetParent(parent, keepWorldPose: false);
+        first.Position = new Vector3(5f, 0f, 5f);
+
+        switch (change)
+        {
+            case "move parent": parent.LocalPosition += new Vector3(0f, 0f, 2f); break;
+            case "turn parent": parent.LocalRotation = Rotations.FromEuler(0f, 90f, 0f); break;
+            case "scale parent": parent.LocalScale = new Vector3(2f, 0.5f, 1f); break;
+            case "move grandparent": grandparent.LocalPosition = new Vector3(-3f, 0f, 7f); break;
+            case "reparent parent": parent.SetParent(elsewhere, keepWorldPose: false); break;
+        }
+        var target = new Vector3(-2f, 1.5f, 8f);
+        second.Position = target;
+
+        Assert.True(Vector3.Distance(target, second.Position) < 1e-4f, $"{change}: placed at {second.Position}");
+        Matrix4x4.Invert(parent.WorldMatrix, out var inverse);
+        Assert.Equal(Vector3.Transform(target, inverse), parent.InverseTransformPoint(target));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 0f, 0f, 0f)]             // identity
     [InlineData(30f, 45f, 60f, 1f, 1f, 1f, 1.5f, -2f, 300f)]     // turned and moved
