@@ -22,11 +22,26 @@ public sealed partial class Scene
 
         var early = new List<(int Order, int Index, Component C)>();
         for (int i = 0; i < all.Count; i++)
-            if (all[i].GetType().GetCustomAttribute<CreateEarlyAttribute>() is { } attr) early.Add((attr.Order, i, all[i]));
+            if (EarlyOrderOf(all[i].GetType()) is int order) early.Add((order, i, all[i]));
         early.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
 
         foreach (var e in early) CreateIfActive(e.C);
         foreach (var c in all) CreateIfActive(c);
+    }
+
+    // Whether a type is created early, and in which order, read from its attribute once per type:
+    // a level load asks for each of its hundreds of components.
+    static readonly Dictionary<Type, int?> EarlyOrders = new();
+
+    static int? EarlyOrderOf(Type type)
+    {
+        lock (EarlyOrders)
+        {
+            if (EarlyOrders.TryGetValue(type, out int? order)) return order;
+            order = type.GetCustomAttribute<CreateEarlyAttribute>()?.Order;
+            EarlyOrders[type] = order;
+            return order;
+        }
     }
 
     void CreateIfActive(Component c)
