@@ -224,11 +224,12 @@ public sealed class Node
     /// </summary>
     internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        // Whole rows at a time: the rows are vectors, so this stays in vector registers.
         var m = Matrix4x4.CreateFromQuaternion(rotation);
-        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
-        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
-        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
-        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        m.X *= new Vector4(scale.X, scale.X, scale.X, 1f);
+        m.Y *= new Vector4(scale.Y, scale.Y, scale.Y, 1f);
+        m.Z *= new Vector4(scale.Z, scale.Z, scale.Z, 1f);
+        m.W = new Vector4(position, 1f);
         return m;
     }
 
