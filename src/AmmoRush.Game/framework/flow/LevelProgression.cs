@@ -29,7 +29,7 @@ public class LevelProgression : Component, IValidatable
 
     protected override void OnCreated()
     {
-        if (_levelText.Alive()) _levelText!.Text = Format.Apply("Level {0}", GetTotalAdvancedLevels());
+        if (_levelText.Alive()) _levelText!.Text = Format.Kept("Level {0}", GetTotalAdvancedLevels());
     }
 
     /// <summary>One-shot: chooses the next level and loads it.</summary>

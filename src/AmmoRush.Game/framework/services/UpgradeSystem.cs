@@ -58,7 +58,23 @@ public class UpgradeSystem : PluginSystem
 
     /// <inheritdoc cref="GetUpgradeSaveName(Upgrade)"/>
     /// <remarks>The key depends on the id alone, so an id that is not on offer still names its key.</remarks>
-    public string GetUpgradeSaveName(string upgradeID) => _gamePrefix + SaveInfix + upgradeID;
+    public string GetUpgradeSaveName(string upgradeID)
+    {
+        // Read on every redraw of the shop: each key is made once per prefix.
+        if (!ReferenceEquals(_saveNamesOf, _gamePrefix))
+        {
+            _saveNames.Clear();
+            _saveNamesOf = _gamePrefix;
+        }
+        if (upgradeID is not null && _saveNames.TryGetValue(upgradeID, out var kept)) return kept;
+        string key = _gamePrefix + SaveInfix + upgradeID;
+        if (upgradeID is not null && _saveNames.Count < MaxKeptSaveNames) _saveNames[upgradeID] = key;
+        return key;
+    }
+
+    const int MaxKeptSaveNames = 64;
+    readonly Dictionary<string, string> _saveNames = new(StringComparer.Ordinal);
+    string? _saveNamesOf;
 
     /// <summary>
     /// Counts the levels this system has stored (purchases and resets), so that what shows a level

@@ -237,7 +237,7 @@ public partial class Player
         int bonus = left * MoneyPerBulletLeft;
         CurrencySystem.Current?.AddAmount(bonus);
         if (_bulletsLeftTitle is not null) _bulletsLeftTitle.Text = Format.Number(left);
-        if (_moneyBonusTitle is not null) _moneyBonusTitle.Text = Format.Apply("+{0}", bonus);
+        if (_moneyBonusTitle is not null) _moneyBonusTitle.Text = Format.Kept("+{0}", bonus);
         _winSound?.Play();
         _gameManager?.SetState(GameState.Win, string.Empty);
     }

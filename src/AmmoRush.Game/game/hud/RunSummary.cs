@@ -205,7 +205,7 @@ public class RunSummary : Component
     /// <summary>One counting line: its label, the figure it ends on, how it reads, and the text it ends with when that is not its own.</summary>
     readonly record struct Line(TextLabel? Label, int Value, string Format, string? Final = null)
     {
-        public string Text(int value) => Final is not null && value == Value ? Final : Engine.Text.Format.Apply(Format, value);
+        public string Text(int value) => Final is not null && value == Value ? Final : Engine.Text.Format.Kept(Format, value);
     }
 
     IEnumerator<Engine.Time.Wait> CountUp(RunFigures f)
