@@ -149,19 +149,28 @@ public class UpgradeSystem : PluginSystem
         {
             // The money and the level change together, so a crash or a failed write between
             // them never takes the price without giving the level.
-            Runtime.Store.Batch(store =>
-            {
-                currency.DeductAmount(price);
-                store.SetInt(key, GetUpgradeLevel(upgrade) + 1);
-            });
+            _buying = (currency, price, key, upgrade);
+            Runtime.Store.Batch(_writePurchase ??= WritePurchase);
         }
         finally
         {
+            _buying = default;
             LevelChanges++;
             // Also after a failed write, so the labels show what the store kept.
             currency.UpdateUI();
         }
         RefreshButtons();
+    }
+
+    // The purchase being written, read by the one delegate the store's batch runs (no closure per purchase).
+    (CurrencySystem Currency, float Price, string Key, Upgrade Upgrade) _buying;
+    Action<Engine.Store.IKeyValueStore>? _writePurchase;
+
+    void WritePurchase(Engine.Store.IKeyValueStore store)
+    {
+        var (currency, price, key, upgrade) = _buying;
+        currency.DeductAmount(price);
+        store.SetInt(key, GetUpgradeLevel(upgrade) + 1);
     }
 
     /// <inheritdoc cref="BuyUpgrade(Upgrade)"/>
