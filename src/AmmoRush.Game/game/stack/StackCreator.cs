@@ -215,6 +215,9 @@ public class StackCreator : Component, IValidatable
                 _pool = scene.PoolFor(Template);
                 _pool.Prewarm(capacity);
                 _createdStackables.EnsureCapacity(capacity);
+                // Items given back stay under the content until the end of the frame: room for a
+                // full stack swapped for another in one frame (the run's starting ammunition).
+                Content?.ReserveChildren(Content.ChildCount + 2 * capacity + 1);
             }
             return _pool;
         }
