@@ -71,8 +71,9 @@ public static class Format
 
     public static string Number(int value)
     {
-        // Counts, damage and prices change often and are mostly small: their texts are made once.
-        if ((uint)value >= (uint)SmallNumbers.Length) return value.ToString(Invariant);
+        // Counts, damage and prices change often and are mostly small: their texts are made once;
+        // the others (a balance, a health gone below zero) are kept as composite texts are.
+        if ((uint)value >= (uint)SmallNumbers.Length) return Kept("{0}", value);
         return SmallNumbers[value] ??= value.ToString(Invariant);
     }
 
