@@ -215,7 +215,7 @@ public sealed class FailSafeStore : IKeyValueStore
     {
         try
         {
-            Save(new ReadOnlySpan<Change>(_saving, 0, _savingCount));
+            SaveBuffered(new ReadOnlySpan<Change>(_saving, 0, _savingCount));
         }
         finally
         {
@@ -235,7 +235,8 @@ public sealed class FailSafeStore : IKeyValueStore
         WriteTo(store, new ReadOnlySpan<Change>(_saving, 0, _savingCount));
     }
 
-    void Save(ReadOnlySpan<Change> changes)
+    // The changes are the buffer's: the file store's batch writes them from there.
+    void SaveBuffered(ReadOnlySpan<Change> changes)
     {
         if (_unavailable is not null)
         {
@@ -386,7 +387,7 @@ public sealed class FailSafeStore : IKeyValueStore
         if (HasUnsavedChanges && _unavailable is null)
         {
             // A last try, in case the disk has room again.
-            Save([]);
+            Save();
             if (HasUnsavedChanges) _log.Error("Progress could not be saved before the end: the changes since the last successful save are lost.");
         }
         _disposed = true;
