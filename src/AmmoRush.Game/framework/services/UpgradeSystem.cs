@@ -31,6 +31,9 @@ public class UpgradeSystem : PluginSystem
     {
         base.Initialize(gamePrefix);
         Runtime.Services.Publish(this);
+        // The keys of the upgrades on offer are made now, as the level loads, not at the shop's first drawing.
+        foreach (var upgrade in _availableUpgrades)
+            if (upgrade is not null) GetUpgradeSaveName(upgrade.UpgradeID);
     }
 
     // Drawn before the first frame, once every service has been initialised.
@@ -73,7 +76,7 @@ public class UpgradeSystem : PluginSystem
     }
 
     const int MaxKeptSaveNames = 64;
-    readonly Dictionary<string, string> _saveNames = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _saveNames = new(8, StringComparer.Ordinal);
     string? _saveNamesOf;
 
     /// <summary>

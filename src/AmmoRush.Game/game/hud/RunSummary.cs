@@ -81,6 +81,18 @@ public class RunSummary : Component
     /// <summary>The figures of the run, counted when the level ended.</summary>
     public RunFigures Figures { get; private set; }
 
+    // The lists the first frame fills are given room as the level loads, for what it has then.
+    protected override void OnCreated()
+    {
+        if (Scene is not { } scene) return;
+        scene.FindAll(_bundles, includeInactive: true);
+        scene.FindAll(_damageGates, includeInactive: true);
+        scene.FindAll(_rateGates, includeInactive: true);
+        _bundles.Clear();
+        _damageGates.Clear();
+        _rateGates.Clear();
+    }
+
     protected override void OnFirstFrame()
     {
         var scene = Scene!;
