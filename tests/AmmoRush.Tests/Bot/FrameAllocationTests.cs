@@ -10,38 +10,30 @@ namespace AmmoRush.Tests.Bot;
 /// frame by frame on the main thread, the bot's own polls included. The first two plays warm what
 /// lives for the whole process: the code, the texts kept once shown (levels, prices, the balance,
 /// popups, gate changes) and the lookups behind them (a dictionary's comparer is made on its first
-/// hit, the second time a key is asked for). From the level's first frame to its end, a frame
+/// hit, the second time a key is asked for). Every frame of the level, from its first to its end,
 /// allocates nothing: the first-frame surveys of the level (gate flashes, obstacle warnings, coin
 /// flights, the run summary, the shop), running, steering, firing (bullets, casings, the stack's
 /// items taken and given back), bundles flying in, coins, gates, popups and labels, the start of
-/// the run, the finish fight, blocks bursting, the boss's death or its shot, and the win or the fail.
+/// the run, the finish fight, blocks bursting and colliders leaving the physics world, the boss's
+/// death or its shot, and the win or the fail.
 /// </summary>
 /// <remarks>
-/// Outside the measure, and why:
-/// <list type="bullet">
-/// <item>the load (outside any frame; the bot reads the level as it loads, and what the
-/// first-frame surveys keep is made then too);</item>
-/// <item>the physics library's own tables, which grow inside a fresh world the first times a
-/// static collider is moved or taken out (a block bursting, the boss's collider switched off):
-/// a few frames of 56 to 152 B a level, bounded below by <see cref="LibraryBytes"/>;</item>
-/// <item>log lines at the info level: the play logs warnings only, as `sim` and the benchmark do.</item>
-/// </list>
-/// One shot that spawned its bullet or casing anew, one text made again, one routine or sequence
-/// record made during the level, or one closure per store call would show here.
+/// Outside the measure, and why: the load (outside any frame; the bot reads the level as it loads,
+/// and what the first-frame surveys and the physics library keep is made then too), and log lines
+/// at the info level (the play logs warnings only, as `sim` and the benchmark do: a line written
+/// to the log's file and memory sinks is output). One shot that spawned its bullet or casing anew,
+/// one text made again, one routine or sequence record made during the level, one closure per
+/// store call or one list of the physics library growing in a level's frame would show here.
 /// </remarks>
 [Collection(nameof(FrameAllocationTests))]
 public class FrameAllocationTests
 {
-    /// <summary>The most the physics library may allocate over a level, in all, and in how many frames.</summary>
-    const long LibraryBytes = 768;
-    const int LibraryFrames = 8;
-
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, true)]
     [InlineData(3, true)]
     [InlineData(4, false)] // without upgrades the boss outlasts the stack: the lost fight, its checks every frame and the fail
-    public void Every_frame_of_a_warm_level_allocates_nothing_on_the_main_thread_but_the_physics_librarys_growth(int level, bool won)
+    public void Every_frame_of_a_warm_level_allocates_nothing_on_the_main_thread(int level, bool won)
     {
         using var game = new GameHarness();
         game.Session.Log.MinimumLevel = LogLevel.Warning;
@@ -54,10 +46,9 @@ public class FrameAllocationTests
 
         Assert.True(frames.Count(f => f.Shot) > 20, $"only {frames.Count(f => f.Shot)} frames fired");
         var allocating = frames.Where(f => f.Bytes > 0).ToList();
-        string list = string.Join(", ", allocating.Take(20).Select(f => $"frame {f.Frame}: {f.Bytes} B{(f.Shot ? " (a shot)" : "")}"));
-        Assert.True(allocating.Sum(f => f.Bytes) <= LibraryBytes && allocating.Count <= LibraryFrames,
-            $"{allocating.Count} frames allocated {allocating.Sum(f => f.Bytes)} B: {list}");
-        Assert.All(allocating, f => Assert.True(f.Bytes <= 256, $"frame {f.Frame} allocated {f.Bytes} B: {list}"));
+        Assert.True(allocating.Count == 0,
+            $"{allocating.Count} of {frames.Count} frames allocated {allocating.Sum(f => f.Bytes)} B: "
+            + string.Join(", ", allocating.Take(20).Select(f => $"frame {f.Frame}: {f.Bytes} B{(f.Shot ? " (a shot)" : "")}")));
     }
 
     static LevelResult Play(GameHarness game, int level, List<(int, long, bool)>? watch)

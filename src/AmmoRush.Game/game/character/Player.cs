@@ -83,6 +83,7 @@ public partial class Player : RunnerPlayerBase
         if (_selectedModel is null || _stackCreator is null) return;
         _stackCreator.StackStartLocation = _selectedModel.StackStartLocation;
         _stackCreator.Content = _selectedModel.BulletContent;
+        _stackCreator.MakeRoom();
     }
 
     protected override void OnTriggerBegin(Collider other)
