@@ -24,6 +24,9 @@ public class StoreBenchmarks
     SqliteCommand _bareUpsert = null!, _bareSelect = null!;
     SqliteParameter _upsertKey = null!, _upsertKind = null!, _upsertValue = null!, _selectKey = null!;
     int _counter;
+    const string CoinKey = "AmmoRush-crncy";
+    SqliteKeyValueStore _grouped = null!;
+    FailSafeStore _game = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +34,8 @@ public class StoreBenchmarks
         _root = Path.Combine(Path.GetTempPath(), "ammorush-store-bench", Guid.NewGuid().ToString("N"));
         _store = SqliteKeyValueStore.Open(Path.Combine(_root, "store"), new Log());
         _store.SetInt(Key, 0);
+        _grouped = SqliteKeyValueStore.Open(Path.Combine(_root, "game"), new Log(), groupSyncs: true);
+        _game = new FailSafeStore(_grouped, new Log());
 
         string bareFolder = Path.Combine(_root, "bare");
         Directory.CreateDirectory(bareFolder);
@@ -71,6 +76,8 @@ public class StoreBenchmarks
     public void Cleanup()
     {
         _store.Dispose();
+        _game.Dispose();
+        _grouped.Dispose();
         _bareUpsert.Dispose();
         _bareSelect.Dispose();
         _bare.Dispose();
@@ -105,4 +112,18 @@ public class StoreBenchmarks
 
     [Benchmark, BenchmarkCategory("Read")]
     public int StoreRead() => _store.GetInt(Key);
+
+    /// <summary>
+    /// What a coin does to the game's store: the balance read, written and read back through the
+    /// fail-safe layer over a file store that groups its syncs, and the frame's sync.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("Coin")]
+    public float GameStoreCoin()
+    {
+        float balance = _game.GetFloat(CoinKey) + 1f;
+        _game.SetFloat(CoinKey, balance);
+        float read = _game.GetFloat(CoinKey);
+        _game.Sync();
+        return read;
+    }
 }

@@ -30,7 +30,7 @@ public sealed class BotPlayer : IInputSource
     Scene? _scene;
     LevelBinding? _level;
     ShopChoice? _shop;
-    DragSteering? _steering;
+    DragSteering? _steering, _readySteering;
     int _wait;
 
     bool _down;
@@ -39,7 +39,24 @@ public sealed class BotPlayer : IInputSource
     bool _tapHeld;
     bool _shopPressPending;
 
-    public BotPlayer(Runtime runtime) => _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+    /// <summary>
+    /// A bot for <paramref name="runtime"/>. It reads a level when the level loads (and the scene
+    /// already loaded now), rather than in the level's first frame: the scene is the same at both
+    /// moments, since nothing runs between a load and the next frame's input, and the level's
+    /// frames are left with the playing alone.
+    /// </summary>
+    public BotPlayer(Runtime runtime)
+    {
+        _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        if (runtime.Scene is { } scene) Bind(scene);
+        runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    // A bot that no longer plays this runtime (another input source took over) leaves its scenes alone.
+    void OnSceneLoaded(Scene scene)
+    {
+        if (ReferenceEquals(_runtime.InputSource, this)) Bind(scene);
+    }
 
     /// <summary>The sideways position the bot steered for in the last frame of a run.</summary>
     public float WantedX { get; private set; }
@@ -102,6 +119,9 @@ public sealed class BotPlayer : IInputSource
         _level = scene is null ? null : LevelBinding.Of(scene);
         _shop = _level?.Upgrades is { } upgrades ? new ShopChoice(upgrades) : null;
         _steering = null;
+        // Made now for the parts found at the load; the run's first steer checks that they still hold.
+        _readySteering = _level is null ? null : CreateSteering(_level);
+        if (_level is not null) _planner.Prepare(_level.Track.Items.Length, _level.Runner);
         _down = _tapHeld = _shopPressPending = false;
         _wait = SettleFrames;
     }
@@ -154,7 +174,7 @@ public sealed class BotPlayer : IInputSource
             Lift(state);
             return;
         }
-        _steering ??= CreateSteering(level);
+        _steering ??= CreateSteering(level, _readySteering);
         if (_steering is null) return;
 
         var position = runner.Node.Position;
@@ -186,12 +206,12 @@ public sealed class BotPlayer : IInputSource
         Touch(state, phase, _at);
     }
 
-    static DragSteering? CreateSteering(LevelBinding level)
+    static DragSteering? CreateSteering(LevelBinding level, DragSteering? ready = null)
     {
         var input = level.Input;
         var camera = input?._camera is { } own && own.Alive() ? own : level.Scene.Cameras.Main;
         if (level.Runner is null || input is null || camera is null || level.Ground is not { } ground) return null;
-        return new DragSteering(level.Runner, input, camera, ground);
+        return ready is not null && ready.Steers(level.Runner, input, camera, ground) ? ready : new DragSteering(level.Runner, input, camera, ground);
     }
 
     void Touch(InputState state, TouchPhase phase, Vector2 point)

@@ -46,6 +46,10 @@ public sealed class DragSteering
         _ground = ground;
     }
 
+    /// <summary>True when this steers <paramref name="runner"/> through these parts.</summary>
+    public bool Steers(RunnerPlayerBase runner, PlayerInput input, Camera camera, Footprint ground) =>
+        ReferenceEquals(runner, _runner) && ReferenceEquals(input, _input) && ReferenceEquals(camera, _camera) && ground.Equals(_ground);
+
     /// <summary>The sideways target the runner steers to now.</summary>
     public float TargetX => _runner._targetPosition.X;
 

@@ -1,3 +1,5 @@
+using AmmoRush.Framework.Player;
+
 namespace AmmoRush.Bot;
 
 /// <summary>Where the runner is and may go, for one choice of lane.</summary>
@@ -50,6 +52,29 @@ public sealed class LanePlanner
     bool[] _walled = Array.Empty<bool>();
     Area[] _areas = Array.Empty<Area>();
     float[] _ahead = Array.Empty<float>();
+
+    /// <summary>
+    /// Makes room, ahead of the run, for <paramref name="items"/> things on the track and the
+    /// sideways range of <paramref name="runner"/>, so that choosing allocates nothing. The
+    /// choices do not depend on it: what is too small still grows when needed.
+    /// </summary>
+    public void Prepare(int items, RunnerPlayerBase? runner)
+    {
+        if (_areas.Length < items)
+        {
+            _areas = new Area[items];
+            _ahead = new float[items];
+        }
+        if (runner is null) return;
+        float lo = MathF.Min(runner._minMovementX, runner._maxMovementX), hi = MathF.Max(runner._minMovementX, runner._maxMovementX);
+        if (!float.IsFinite(hi - lo)) return;
+        int count = (int)MathF.Floor((hi - lo) / SampleStep) + 1;
+        if (count > 0 && count <= 1 << 16 && _scores.Length < count)
+        {
+            _scores = new float[count];
+            _walled = new bool[count];
+        }
+    }
 
     /// <summary>The sideways position to aim for.</summary>
     public float Choose(ReadOnlySpan<TrackItem> items, in LaneView view)

@@ -67,7 +67,31 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = _contactFilter,
         };
         PairTable.Shrink(world.DynamicTree);
+        MakeRoomInLibrary(world);
         return world;
+    }
+
+    /// <summary>The room given to the physics library's own stacks of freed tree nodes and of spare islands.</summary>
+    internal const int LibraryFreeNodes = 256, LibrarySpareIslands = 64;
+
+    /// <summary>
+    /// The library keeps two stacks of its own that start small and grow the first times a world
+    /// frees tree nodes (a static collider moved or taken out) and islands (a body removed):
+    /// 56–152 B in a level's frames. They have no setting, so they are given room here, as the
+    /// world is made (a larger capacity changes nothing else). A library without these fields is
+    /// left as it is.
+    /// </summary>
+    static void MakeRoomInLibrary(Jitter2.World world)
+    {
+        Reserve(world.DynamicTree, "freeNodes", LibraryFreeNodes);
+        Reserve(world, "islandPool", LibrarySpareIslands);
+    }
+
+    static void Reserve(object owner, string field, int capacity)
+    {
+        var found = owner.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        if (found?.GetValue(owner) is not { } stack) return;
+        stack.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(stack, [capacity]);
     }
 
     /// <summary>Steps the bodies, then reports trigger contacts.</summary>

@@ -38,13 +38,18 @@ public sealed class Material : DataAsset
     [Authored] public bool Additive;
 
     /// <summary>A material of its own with the same look, for one renderer to change (a flash, a pulse) without touching the shared asset.</summary>
-    public Material CopyOf() => new()
+    public Material CopyOf() => CopyOf(new Material());
+
+    /// <summary><see cref="CopyOf()"/> written into <paramref name="into"/>, a material made ahead (as a level loads) so that copying allocates nothing.</summary>
+    public Material CopyOf(Material into)
     {
-        Colour = Colour,
-        Emission = Emission,
-        Shine = Shine,
-        Rim = Rim,
-        Transparent = Transparent,
-        Additive = Additive,
-    };
+        ArgumentNullException.ThrowIfNull(into);
+        into.Colour = Colour;
+        into.Emission = Emission;
+        into.Shine = Shine;
+        into.Rim = Rim;
+        into.Transparent = Transparent;
+        into.Additive = Additive;
+        return into;
+    }
 }

@@ -57,19 +57,63 @@ public sealed class FailSafeStore : IKeyValueStore
     /// <summary>True while some values are held in memory only, waiting for a write that succeeds.</summary>
     public bool HasUnsavedChanges => _unsaved.Count > 0 || _unsavedClearAll;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Lookup(key, out var entry) ? entry is { Kind: StoredKind.Int } e && e.IntValue is >= int.MinValue and <= int.MaxValue ? (int)e.IntValue : defaultValue
-        : Read(() => _inner.GetInt(key, defaultValue), defaultValue);
+    // The reads on every call (a coin, a redraw of the shop) go to the file store without a
+    // closure: each catches a storage failure itself and reports it as ReadFailed does.
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (Lookup(key, out var entry)) return entry is { Kind: StoredKind.Int } e && e.IntValue is >= int.MinValue and <= int.MaxValue ? (int)e.IntValue : defaultValue;
+        try
+        {
+            return _inner.GetInt(key, defaultValue);
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            ReadFailed(e);
+            return defaultValue;
+        }
+    }
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        Lookup(key, out var entry) ? entry is { Kind: StoredKind.Float } e ? (float)e.FloatValue : defaultValue
-        : Read(() => _inner.GetFloat(key, defaultValue), defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (Lookup(key, out var entry)) return entry is { Kind: StoredKind.Float } e ? (float)e.FloatValue : defaultValue;
+        try
+        {
+            return _inner.GetFloat(key, defaultValue);
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            ReadFailed(e);
+            return defaultValue;
+        }
+    }
 
-    public string GetString(string key, string defaultValue = "") =>
-        Lookup(key, out var entry) ? entry is { Kind: StoredKind.Text } e ? e.TextValue! : defaultValue
-        : Read(() => _inner.GetString(key, defaultValue), defaultValue);
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (Lookup(key, out var entry)) return entry is { Kind: StoredKind.Text } e ? e.TextValue! : defaultValue;
+        try
+        {
+            return _inner.GetString(key, defaultValue);
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            ReadFailed(e);
+            return defaultValue;
+        }
+    }
 
-    public bool HasKey(string key) => Lookup(key, out var entry) ? entry is not null : Read(() => _inner.HasKey(key), false);
+    public bool HasKey(string key)
+    {
+        if (Lookup(key, out var entry)) return entry is not null;
+        try
+        {
+            return _inner.HasKey(key);
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            ReadFailed(e);
+            return false;
+        }
+    }
 
     public void SetInt(string key, int value) => Put(key, StoredEntry.OfInt(key, value));
 
@@ -137,23 +181,62 @@ public sealed class FailSafeStore : IKeyValueStore
             _batchDepth--;
         }
         if (_batchDepth > 0) return;
-        var changes = _batch.ToArray();
+        if (_saving.Length < _batch.Count) _saving = new Change[System.Math.Max(_batch.Count, _saving.Length * 2)];
+        _batch.CopyTo(_saving);
+        _savingCount = _batch.Count;
         _batch.Clear();
-        Save(changes);
+        Save();
     }
 
     void Apply(Change change)
     {
         ThrowIfDisposed();
-        if (_batchDepth > 0) _batch.Add(change);
-        else Save([change]);
+        if (_batchDepth > 0)
+        {
+            _batch.Add(change);
+            return;
+        }
+        _saving[0] = change;
+        _savingCount = 1;
+        Save();
     }
 
+    // The changes being handed to the file store, and the one delegate that writes them (after
+    // every change still unsaved) inside the file store's batch: a write makes no new objects.
+    Change[] _saving = new Change[4];
+    int _savingCount;
+    Action<IKeyValueStore>? _writeSaving;
+
     /// <summary>
-    /// Hands <paramref name="changes"/>, after every change still unsaved, to the file store as
+    /// Hands the changes being saved, after every change still unsaved, to the file store as
     /// one batch; on failure keeps them all in memory and reports the outage once.
     /// </summary>
-    void Save(Change[] changes)
+    void Save()
+    {
+        try
+        {
+            SaveBuffered(new ReadOnlySpan<Change>(_saving, 0, _savingCount));
+        }
+        finally
+        {
+            Array.Clear(_saving, 0, _savingCount);
+            _savingCount = 0;
+        }
+    }
+
+    void WriteSaving(IKeyValueStore store)
+    {
+        if (_unsavedClearAll) store.DeleteAll();
+        foreach (var (key, entry) in _unsaved)
+        {
+            var change = new Change(key, entry);
+            WriteTo(store, new ReadOnlySpan<Change>(in change));
+        }
+        WriteTo(store, new ReadOnlySpan<Change>(_saving, 0, _savingCount));
+    }
+
+    // The changes are the buffer's: the file store's batch writes them from there.
+    void SaveBuffered(ReadOnlySpan<Change> changes)
     {
         if (_unavailable is not null)
         {
@@ -169,12 +252,7 @@ public sealed class FailSafeStore : IKeyValueStore
             }
             else
             {
-                _inner.Batch(store =>
-                {
-                    if (_unsavedClearAll) store.DeleteAll();
-                    foreach (var (key, entry) in _unsaved) WriteTo(store, [new Change(key, entry)]);
-                    WriteTo(store, changes);
-                });
+                _inner.Batch(_writeSaving ??= WriteSaving);
             }
         }
         catch (Exception e) when (IsStorageFailure(e))
@@ -209,7 +287,7 @@ public sealed class FailSafeStore : IKeyValueStore
         }
     }
 
-    static void WriteTo(IKeyValueStore store, Change[] changes)
+    static void WriteTo(IKeyValueStore store, ReadOnlySpan<Change> changes)
     {
         foreach (var change in changes)
         {
@@ -255,13 +333,16 @@ public sealed class FailSafeStore : IKeyValueStore
         }
         catch (Exception e) when (IsStorageFailure(e))
         {
-            if (_failure is null)
-            {
-                _failure = OneLine(e.Message);
-                _log.Error($"Progress cannot be read: {_failure}; the game goes on with default values.");
-            }
+            ReadFailed(e);
             return fallback;
         }
+    }
+
+    void ReadFailed(Exception e)
+    {
+        if (_failure is not null) return;
+        _failure = OneLine(e.Message);
+        _log.Error($"Progress cannot be read: {_failure}; the game goes on with default values.");
     }
 
     /// <summary>
@@ -306,7 +387,7 @@ public sealed class FailSafeStore : IKeyValueStore
         if (HasUnsavedChanges && _unavailable is null)
         {
             // A last try, in case the disk has room again.
-            Save([]);
+            Save();
             if (HasUnsavedChanges) _log.Error("Progress could not be saved before the end: the changes since the last successful save are lost.");
         }
         _disposed = true;

@@ -19,6 +19,51 @@ public static class Format
 
     public static string Apply(string format, object? arg0, object? arg1) => string.Format(Formatter, format, arg0, arg1);
 
+    /// <summary>
+    /// <see cref="Apply(string, object?)"/> of a whole number, kept once made: the labels of a
+    /// level show the same levels, prices, counts and changes every time it is played, so each
+    /// text is made the first time only. At most <see cref="MaxKept"/> texts are kept in all; past
+    /// that a text is made each time, as <see cref="Apply(string, object?)"/> makes it.
+    /// </summary>
+    public static string Kept(string format, int arg)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        return KeptInts.TryGetValue((format, arg), out var text) ? text : Keep(KeptInts, (format, arg), Apply(format, arg));
+    }
+
+    /// <summary><see cref="Kept(string, int)"/> of a float, told apart by its bits (0 and -0 read differently).</summary>
+    public static string Kept(string format, float arg)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        var key = (format, BitConverter.SingleToInt32Bits(arg));
+        return KeptFloats.TryGetValue(key, out var text) ? text : Keep(KeptFloats, key, Apply(format, arg));
+    }
+
+    /// <summary><see cref="Kept(string, int)"/> of a text followed by a whole number ("{0}{1}" with a prefix and a balance).</summary>
+    public static string Kept(string format, string arg0, long arg1)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        ArgumentNullException.ThrowIfNull(arg0);
+        var key = (format, arg0, arg1);
+        return KeptPairs.TryGetValue(key, out var text) ? text : Keep(KeptPairs, key, Apply(format, arg0, arg1));
+    }
+
+    /// <summary>The most texts <see cref="Kept(string, int)"/> and its overloads keep, together.</summary>
+    public const int MaxKept = 16_384;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), string> KeptInts = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), string> KeptFloats = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string, long), string> KeptPairs = new();
+    static int _keptCount;
+
+    static string Keep<TKey>(System.Collections.Concurrent.ConcurrentDictionary<TKey, string> kept, TKey key, string text)
+        where TKey : notnull
+    {
+        // Games run side by side in one process (tests, the balance report): the bound is shared.
+        if (Volatile.Read(ref _keptCount) < MaxKept && kept.TryAdd(key, text)) Interlocked.Increment(ref _keptCount);
+        return text;
+    }
+
     /// <summary>A float as a label shows it: general notation, at most seven significant digits.</summary>
     public static string Number(float value) => value.ToString("G7", Invariant);
 
@@ -26,8 +71,9 @@ public static class Format
 
     public static string Number(int value)
     {
-        // Counts, damage and prices change often and are mostly small: their texts are made once.
-        if ((uint)value >= (uint)SmallNumbers.Length) return value.ToString(Invariant);
+        // Counts, damage and prices change often and are mostly small: their texts are made once;
+        // the others (a balance, a health gone below zero) are kept as composite texts are.
+        if ((uint)value >= (uint)SmallNumbers.Length) return Kept("{0}", value);
         return SmallNumbers[value] ??= value.ToString(Invariant);
     }
 

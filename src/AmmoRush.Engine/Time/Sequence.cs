@@ -28,9 +28,13 @@ sealed class Sequence
 /// <summary>Keeps a scene's timed sequences and resumes those whose wait is over.</summary>
 public sealed class SequenceRunner
 {
-    readonly List<Sequence> _running = new(16);
-    // Records of ended sequences, taken again by the next ones started.
-    readonly Stack<Sequence> _free = new(16);
+    /// <summary>Records made with the scene: more sequences than this at once make new ones.</summary>
+    internal const int MadeAhead = 64;
+
+    readonly List<Sequence> _running = new(MadeAhead);
+    // Records of ended sequences, taken again by the next ones started; made ahead with the
+    // scene, so that starting a sequence in a level's frames makes none.
+    readonly Stack<Sequence> _free = new(MadeAhead);
     readonly Clock _clock;
     readonly Action<Exception, Component> _onError;
 
@@ -38,6 +42,7 @@ public sealed class SequenceRunner
     {
         _clock = clock;
         _onError = onError;
+        for (int i = 0; i < MadeAhead; i++) _free.Push(new Sequence());
     }
 
     public int Count => _running.Count;

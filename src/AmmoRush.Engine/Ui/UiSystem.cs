@@ -217,7 +217,12 @@ public sealed partial class UiSystem
     }
 
     /// <summary>A canvas joins the pointer's tests when it is created and leaves them when it is destroyed.</summary>
-    internal void AddCanvas(Canvas canvas) => _canvases.Add(canvas);
+    internal void AddCanvas(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        // Room for every canvas at the top, made as canvases come (a level's load), not in a test.
+        _topCanvases.EnsureCapacity(_canvases.Count);
+    }
 
     internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
 

@@ -11,7 +11,8 @@ public sealed partial class Scene
     static readonly Dictionary<Type, bool> OverridesFrame = new();
     static readonly Dictionary<Type, int> FrameOrders = new();
 
-    readonly List<SceneObject> _activityChanges = new();
+    // With room, so that the first object a level's frame switches on or moves under another allocates nothing.
+    readonly List<SceneObject> _activityChanges = new(64);
 
     /// <summary>
     /// Sets the effective activity of a subtree and delivers create, enable and disable steps.
@@ -204,7 +205,7 @@ public sealed partial class Scene
         _pendingComponentRemovals.Add(component);
     }
 
-    readonly List<Component> _pendingComponentRemovals = new();
+    readonly List<Component> _pendingComponentRemovals = new(16);
 
     /// <summary>The end of the frame: carries out destruction that is due.</summary>
     internal void ProcessDestroyQueue()

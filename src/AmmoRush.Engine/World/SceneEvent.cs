@@ -41,7 +41,33 @@ public sealed class BoundCall
         HasArgument = hasArgument;
         Argument = argument;
         _args = hasArgument ? new[] { argument } : null;
+        _call = MakeCall(target, method, hasArgument, argument);
     }
+
+    // The call made once as a delegate, where the method allows it: a call through reflection
+    // allocates on every invocation (a button's press, a pickup's popup).
+    readonly Action? _call;
+
+    static Action? MakeCall(Component target, MethodInfo method, bool hasArgument, object? argument)
+    {
+        if (method.IsStatic || method.ReturnType != typeof(void) || method.ContainsGenericParameters) return null;
+        var parameters = method.GetParameters();
+        if (!hasArgument)
+            return parameters.Length == 0 ? (Action?)Delegate.CreateDelegate(typeof(Action), target, method, throwOnBindFailure: false) : null;
+        if (parameters.Length != 1) return null;
+        var type = parameters[0].ParameterType;
+        if (type.IsByRef || type.IsPointer || type.IsByRefLike) return null;
+        // An argument the parameter cannot take as it is stays with reflection, which reports it at the call.
+        bool fits = argument is null ? !type.IsValueType : type.IsInstanceOfType(argument);
+        if (!fits) return null;
+        var typed = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(type), target, method, throwOnBindFailure: false);
+        if (typed is null) return null;
+        return (Action)BindArgument.MakeGenericMethod(type).Invoke(null, [typed, argument])!;
+    }
+
+    static readonly MethodInfo BindArgument = typeof(BoundCall).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    static Action Bind<T>(Action<T> call, T argument) => () => call(argument);
 
     public Component Target { get; }
     public MethodInfo Method { get; }
@@ -51,6 +77,11 @@ public sealed class BoundCall
     public void Invoke()
     {
         if (!Target.Alive()) return;
+        if (_call is not null)
+        {
+            _call();
+            return;
+        }
         try
         {
             Method.Invoke(Target, _args);

@@ -1,108 +1,74 @@
 using AmmoRush.Bot;
+using AmmoRush.Engine.Logging;
 using AmmoRush.Game.Stack;
 using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Bot;
 
 /// <summary>
-/// The bot plays a shipped level headless twice (the first play warms every code path) and the
-/// second is watched frame by frame on the main thread (the bot's own polls counted apart):
-/// after the level's first frames, a frame
-/// that fires (bullets, casings, the stack's items taken and given back), flies bundles into the
-/// stack, bursts a block, hits the boss or simply runs allocates nothing. The frames left out are
-/// those of the level's events and the two frames after them: a pickup or gate collected (its
-/// labels and the run's numbers show new texts), a collider leaving the physics world (the
-/// physics library allocates to remove it and to rebuild a body without it), a change of the
-/// game's state; and the frames that start a timed sequence (its routine is a new object). A
-/// frame that reads or writes the progress store is not left out: the store allocates nothing
-/// for a number. What is left over a whole level
-/// is a few one-off growths of the physics library's own buffers and a label rewritten when the
-/// fire rate changes, well under a kilobyte; one shot that spawned its bullet or casing anew
-/// would cost more than that.
+/// The bot plays a shipped level headless three times in one game, and the third play is watched
+/// frame by frame on the main thread, the bot's own polls included. The first two plays warm what
+/// lives for the whole process: the code, the texts kept once shown (levels, prices, the balance,
+/// popups, gate changes) and the lookups behind them (a dictionary's comparer is made on its first
+/// hit, the second time a key is asked for). Every frame of the level, from its first to its end,
+/// allocates nothing: the first-frame surveys of the level (gate flashes, obstacle warnings, coin
+/// flights, the run summary, the shop), running, steering, firing (bullets, casings, the stack's
+/// items taken and given back), bundles flying in, coins, gates, popups and labels, the start of
+/// the run, the finish fight, blocks bursting and colliders leaving the physics world, the boss's
+/// death or its shot, and the win or the fail.
 /// </summary>
+/// <remarks>
+/// Outside the measure, and why: the load (outside any frame; the bot reads the level as it loads,
+/// and what the first-frame surveys and the physics library keep is made then too), and log lines
+/// at the info level (the play logs warnings only, as `sim` and the benchmark do: a line written
+/// to the log's file and memory sinks is output). One shot that spawned its bullet or casing anew,
+/// one text made again, one routine or sequence record made during the level, one closure per
+/// store call or one list of the physics library growing in a level's frame would show here.
+/// </remarks>
 [Collection(nameof(FrameAllocationTests))]
 public class FrameAllocationTests
 {
-    /// <summary>The level's first frames: the bot finds its way and the level's first steps run.</summary>
-    const int WarmUpFrames = 10;
-
-    /// <summary>How long the traces of a level's event may allocate: its frame and the two after it.</summary>
-    const int EventFrames = 3;
-
-    /// <summary>The most a whole level may allocate outside its events (the one-off growths said above).</summary>
-    const long LeftOverBytes = 1024;
-
-    /// <summary>The bot's own work is the player's, not the game's: what its polls allocate is counted apart.</summary>
-    sealed class MeasuredBot(AmmoRush.Engine.Input.IInputSource bot) : AmmoRush.Engine.Input.IInputSource
-    {
-        public long Bytes;
-
-        public void Poll(AmmoRush.Engine.Input.InputState state, AmmoRush.Engine.Input.Screen screen)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            bot.Poll(state, screen);
-            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-    }
-
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void After_warm_up_firing_and_every_quiet_frame_of_a_level_allocate_nothing(int level)
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)] // without upgrades the boss outlasts the stack: the lost fight, its checks every frame and the fail
+    public void Every_frame_of_a_warm_level_allocates_nothing_on_the_main_thread(int level, bool won)
     {
         using var game = new GameHarness();
+        game.Session.Log.MinimumLevel = LogLevel.Warning;
+        Play(game, level, watch: null);
         Play(game, level, watch: null);
 
-        var frames = new List<(int Frame, long Bytes, bool Excused, bool Shot)>();
+        var frames = new List<(int Frame, long Bytes, bool Shot)>();
         var result = Play(game, level, watch: frames);
-        Assert.True(result.Won, result.ToJson());
+        Assert.True(result.Won == won, result.ToJson());
 
-        var shots = frames.Where(f => f.Shot).ToList();
-        Assert.True(shots.Count > 20, $"only {shots.Count} frames fired");
-        var offending = frames.Where(f => f.Frame > WarmUpFrames && f.Bytes > 0 && !f.Excused).ToList();
-        long leftOver = offending.Sum(f => f.Bytes);
-        Assert.True(leftOver <= LeftOverBytes,
-            $"{offending.Count} frames allocated {leftOver} B: " + string.Join(", ", offending.Take(20).Select(f => $"frame {f.Frame}: {f.Bytes} B{(f.Shot ? " (a shot)" : "")}")));
-        // The sequences are what is left, and they are rare.
-        int excused = frames.Count(f => f.Frame > WarmUpFrames && f.Bytes > 0);
-        Assert.True(excused < frames.Count / 20, $"{excused} of {frames.Count} frames allocated");
+        Assert.True(frames.Count(f => f.Shot) > 20, $"only {frames.Count(f => f.Shot)} frames fired");
+        var allocating = frames.Where(f => f.Bytes > 0).ToList();
+        Assert.True(allocating.Count == 0,
+            $"{allocating.Count} of {frames.Count} frames allocated {allocating.Sum(f => f.Bytes)} B: "
+            + string.Join(", ", allocating.Take(20).Select(f => $"frame {f.Frame}: {f.Bytes} B{(f.Shot ? " (a shot)" : "")}")));
+    }
 
-        LevelResult Play(GameHarness harness, int n, List<(int, long, bool, bool)>? watch)
+    static LevelResult Play(GameHarness game, int level, List<(int, long, bool)>? watch)
+    {
+        var runtime = game.Runtime;
+        game.Session.Store.DeleteAll();
+        Assert.True(runtime.LoadSceneNow($"Level{level}"));
+        runtime.InputSource = new BotPlayer(runtime);
+        var watcher = new LevelWatcher(runtime);
+        watcher.AfterFrame();
+        var stack = runtime.Scene!.Find<AmmoRush.Game.Character.Player>()!.GetComponent<StackCreator>()!;
+        for (int frame = 1; ; frame++)
         {
-            var runtime = harness.Runtime;
-            harness.Session.Store.DeleteAll();
-            Assert.True(runtime.LoadSceneNow($"Level{n}"));
-            var bot = new MeasuredBot(new BotPlayer(runtime));
-            runtime.InputSource = bot;
-            var watcher = new LevelWatcher(runtime);
-            watcher.AfterFrame();
-            var scene = runtime.Scene!;
-            var stack = scene.Find<AmmoRush.Game.Character.Player>()!.GetComponent<StackCreator>()!;
-            var machine = scene.Find<AmmoRush.Framework.Flow.GameStateMachine>()!;
-            var pickups = new List<AmmoRush.Game.Pickups.Pickup>();
-            scene.FindAll(pickups, includeInactive: true);
-            int sinceEvent = EventFrames;
-            for (int frame = 1; ; frame++)
-            {
-                long started = scene.Sequences.StartedCount;
-                int before = stack.CurrentCount;
-                var state = machine.CurrentState;
-                int used = pickups.Count(p => p.IsUsed);
-                int colliders = scene.Physics.ColliderCount;
-                long botBytes = bot.Bytes;
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                runtime.Step(GameHarness.Frame);
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes - (bot.Bytes - botBytes);
-                // A level that ends loads nothing here: the watcher reports first.
-                bool levelEvent = pickups.Count(p => p.IsUsed) != used || machine.CurrentState != state
-                    || scene.Physics.ColliderCount != colliders;
-                if (levelEvent) sinceEvent = 0;
-                else if (sinceEvent < EventFrames) sinceEvent++;
-                bool excused = sinceEvent < EventFrames || scene.Sequences.StartedCount != started;
-                watch?.Add((frame, bytes, excused, stack.CurrentCount < before));
-                if (watcher.AfterFrame() is { } done) return done;
-            }
+            int before = stack.CurrentCount;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            runtime.Step(GameHarness.Frame);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            watch?.Add((frame, bytes, stack.CurrentCount < before));
+            // A level that ends loads nothing here: the watcher reports first.
+            if (watcher.AfterFrame() is { } done) return done;
         }
     }
 }

@@ -133,4 +133,83 @@ public class SequenceTests
         Assert.Equal((3, 2), (routine.Steps, routine.Ends));
         Assert.Equal(2, c.Steps.Count);
     }
+
+    /// <summary>Three steps written as numbered steps, logged into a list: waits of 0.1 s, 0 s and 0.5 s.</summary>
+    sealed class Stepped(List<string> log) : SteppedRoutine
+    {
+        public string Name = "";
+        public int Cleared;
+
+        protected override Wait? Step(int step)
+        {
+            log.Add($"{Name}{step}@{Engine.Ambient.Current!.Clock.FrameCount}");
+            return step switch { 0 => Wait.For(0.1f), 1 => Wait.For(0f), 2 => Wait.For(0.5f), _ => null };
+        }
+
+        protected override void Clear() => Cleared++;
+    }
+
+    static IEnumerator<Wait> Iterated(List<string> log, string name)
+    {
+        log.Add($"{name}0@{Engine.Ambient.Current!.Clock.FrameCount}");
+        yield return Wait.For(0.1f);
+        log.Add($"{name}1@{Engine.Ambient.Current!.Clock.FrameCount}");
+        yield return Wait.For(0f);
+        log.Add($"{name}2@{Engine.Ambient.Current!.Clock.FrameCount}");
+        yield return Wait.For(0.5f);
+        log.Add($"{name}3@{Engine.Ambient.Current!.Clock.FrameCount}");
+    }
+
+    [Theory]
+    [InlineData(Ending.RunsOut, 4)]
+    [InlineData(Ending.ObjectDestroyed, 1)] // gone at the end of the frame it started in, before its first wait is over
+    [InlineData(Ending.SceneEnds, 1)]
+    public void A_stepped_routine_runs_as_its_iterator_would_and_goes_back_to_its_pool_once_however_it_ends(Ending ending, int steps)
+    {
+        using var game = new TestRuntime();
+        var scene = game.NewScene();
+        var a = scene.CreateObject("a").AddComponent<Runner>();
+        var b = scene.CreateObject("b").AddComponent<Runner>();
+        var stepped = new List<string>();
+        var iterated = new List<string>();
+        var pool = new RoutinePool<Stepped>(() => new Stepped(stepped), 1);
+        Assert.Equal(1, pool.FreeCount);
+        game.Step(2);
+
+        var routine = pool.Take();
+        Assert.Equal(0, pool.FreeCount);
+        a.StartSequence(routine);
+        b.StartSequence(Iterated(iterated, ""));
+        switch (ending)
+        {
+            case Ending.ObjectDestroyed:
+                scene.Destroy(a.Object);
+                scene.Destroy(b.Object);
+                break;
+            case Ending.SceneEnds: game.NewScene(); break;
+        }
+        game.Step(60);
+        Assert.Equal(iterated, stepped);
+        Assert.Equal(steps, stepped.Count);
+        Assert.Equal((1, 1), (pool.FreeCount, routine.Cleared));
+
+        // Taken again it starts from its first step; two at once make a second one, kept as well.
+        stepped.Clear();
+        iterated.Clear();
+        var c = game.Runtime.Scene!.CreateObject("c").AddComponent<Runner>();
+        var first = pool.Take();
+        var second = pool.Take();
+        Assert.Same(routine, first);
+        Assert.NotSame(first, second);
+        first.Name = "x";
+        second.Name = "y";
+        c.StartSequence(first);
+        c.StartSequence(second);
+        c.StartSequence(Iterated(iterated, "x"));
+        c.StartSequence(Iterated(iterated, "y"));
+        game.Step(60);
+        Assert.Equal(iterated, stepped);
+        Assert.Equal(8, stepped.Count);
+        Assert.Equal(2, pool.FreeCount);
+    }
 }

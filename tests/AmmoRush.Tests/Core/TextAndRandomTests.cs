@@ -88,4 +88,62 @@ public class TextAndRandomTests
         Assert.Equal(expected, AmmoRush.Engine.Text.Format.Number(value));
         Assert.Equal(expected, AmmoRush.Engine.Text.Format.Number(value));
     }
+
+    [Theory]
+    [InlineData("Level {0}", 7, "Level 7")]
+    [InlineData("+{0}", 12, "+12")]
+    [InlineData("{0}% Damage", -30, "-30% Damage")]
+    [InlineData("{0}", int.MinValue, "-2147483648")]
+    [InlineData("{0:D4}", 42, "0042")]
+    public void A_kept_text_of_a_whole_number_reads_as_the_format_makes_it_and_is_made_once(string format, int value, string expected)
+    {
+        Assert.Equal(expected, Format.Apply(format, value));
+        string first = Format.Kept(format, value);
+        Assert.Equal(expected, first);
+        Assert.Same(first, Format.Kept(format, value));
+        // Once the lookup itself has run (its comparer is made on first use), showing it again allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string again = Format.Kept(format, value);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+    }
+
+    [Theory]
+    [InlineData("{0}", 0.1f, "0.1")]
+    [InlineData("{0}/s", 2.5f, "2.5/s")]
+    [InlineData("+{0}", 1234567.8f, "+1234568")]
+    [InlineData("{0}", float.NaN, "NaN")]
+    [InlineData("{0:F1}", 2f, "2.0")]
+    public void A_kept_text_of_a_float_reads_as_the_format_makes_it(string format, float value, string expected)
+    {
+        Assert.Equal(expected, Format.Kept(format, value));
+        Assert.Same(Format.Kept(format, value), Format.Kept(format, value));
+    }
+
+    [Fact]
+    public void Zero_and_minus_zero_keep_texts_of_their_own_in_either_order()
+    {
+        // A key that compared the floats would hand the first one's text to the other.
+        Assert.Equal("-0 left", Format.Kept("{0} left", -0f));
+        Assert.Equal("0 left", Format.Kept("{0} left", 0f));
+        Assert.Equal("0 right", Format.Kept("{0} right", 0f));
+        Assert.Equal("-0 right", Format.Kept("{0} right", -0f));
+    }
+
+    [Theory]
+    [InlineData("", 250L, "250")]
+    [InlineData("$", 3_000_000_000L, "$3000000000")]
+    [InlineData("$", -5L, "$-5")]
+    public void A_kept_text_of_a_prefix_and_a_balance_reads_as_the_format_makes_it(string prefix, long value, string expected)
+    {
+        Assert.Equal(expected, Format.Kept("{0}{1}", prefix, value));
+        Assert.Same(Format.Kept("{0}{1}", prefix, value), Format.Kept("{0}{1}", string.Concat(prefix, ""), value));
+    }
+
+    [Fact]
+    public void A_bad_format_fails_every_time_and_keeps_nothing()
+    {
+        Assert.Throws<FormatException>(() => Format.Kept("{1} broken", 3));
+        Assert.Throws<FormatException>(() => Format.Kept("{1} broken", 3));
+    }
 }

@@ -93,4 +93,49 @@ public class GateFlashTests
         Assert.Equal((0, 0, 0), (f.Good.Plays, f.Bad.Plays, f.Flash.Passed));
         Assert.Same(f.Bonus, f.Panel.Material);
     }
+
+    static (SceneObject Gate, MeshRenderer Panel, DamagePickup Pickup) MakeGate(string name, Material bonus, Material penalty)
+    {
+        var obj = new SceneObject(name);
+        var panelObject = new SceneObject("Panel");
+        panelObject.Node.SetParent(obj.Node, keepWorldPose: false);
+        var panel = new MeshRenderer { Material = bonus };
+        panelObject.AddComponent(panel);
+        var gate = new Gate { _gateVisual = panel, _bonusMaterial = bonus, _penaltyMaterial = penalty };
+        obj.AddComponent(gate);
+        var pickup = new DamagePickup { DamageMultiplier = 0.25f, _gate = gate };
+        obj.AddComponent(pickup);
+        return (obj, panel, pickup);
+    }
+
+    [Fact]
+    public void Gates_sharing_a_material_each_get_their_own_also_when_one_comes_after_the_load()
+    {
+        using var game = new TestRuntime();
+        var scene = game.NewScene();
+        var bonus = new Material { Colour = new Colour(0.2f, 0.5f, 1f, 0.6f), Emission = new Colour(0.03f, 0.16f, 0.37f), Transparent = true };
+        var penalty = new Material { Colour = new Colour(1f, 0.2f, 0.2f, 0.6f) };
+        var a = MakeGate("A", bonus, penalty);
+        var b = MakeGate("B", bonus, penalty);
+        var watcher = new SceneObject("Flash");
+        var flash = new GateFlash { _goodSound = new CountedSound(), _badSound = new CountedSound() };
+        watcher.AddComponent(flash);
+        scene.Populate(new[] { a.Gate, watcher, b.Gate });
+        // A gate that joins after the load and before the first frame is surveyed too.
+        var c = MakeGate("C", bonus, penalty);
+        scene.Populate(new[] { c.Gate });
+        game.Step();
+
+        var panels = new[] { a.Panel, b.Panel, c.Panel };
+        Assert.Equal(3, panels.Select(p => p.Material).Distinct().Count());
+        Assert.All(panels, p => Assert.NotSame(bonus, p.Material));
+        Assert.All(panels, p => Assert.Equal((bonus.Colour, bonus.Emission, bonus.Transparent), (p.Material!.Colour, p.Material.Emission, p.Material.Transparent)));
+
+        c.Pickup.Use();
+        game.Step();
+        Assert.Equal(1, flash.Passed);
+        Assert.True(c.Panel.Material!.Emission.G > bonus.Emission.G + 0.3f, "the late gate did not light up");
+        Assert.Equal(bonus.Emission, a.Panel.Material!.Emission);
+        Assert.Equal(bonus.Emission, b.Panel.Material!.Emission);
+    }
 }

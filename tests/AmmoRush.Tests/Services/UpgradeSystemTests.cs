@@ -238,6 +238,21 @@ public class UpgradeSystemTests
     }
 
     [Fact]
+    public void A_level_is_read_and_stored_under_the_prefix_given_last()
+    {
+        using var f = new Fixture(money: 1_000f);
+        f.Game.Store.SetInt("AmmoRush-upg-Damage", 2);
+        f.Game.Store.SetInt("Other-upg-Damage", 5);
+        Assert.Equal(2, f.Upgrades.GetUpgradeLevel(f.First));
+        // A key kept from the first prefix would keep reading the old game's level.
+        f.Upgrades.Initialize("Other");
+        Assert.Equal(("Other-upg-Damage", 5), (f.Upgrades.GetUpgradeSaveName(f.First), f.Upgrades.GetUpgradeLevel(f.First)));
+        f.Upgrades._gamePrefix = "AmmoRush";
+        Assert.Equal(("AmmoRush-upg-Damage", 2), (f.Upgrades.GetUpgradeSaveName(f.First), f.Upgrades.GetUpgradeLevel(f.First)));
+        Assert.Equal("AmmoRush-upg-Ghost", f.Upgrades.GetUpgradeSaveName("Ghost"));
+    }
+
+    [Fact]
     public void An_id_that_is_not_on_offer_buys_and_resets_nothing_and_costs_nothing_to_ask_about()
     {
         using var f = new Fixture(money: 1_000f);

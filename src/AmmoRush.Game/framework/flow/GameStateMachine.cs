@@ -72,17 +72,17 @@ public class GameStateMachine : Component
         switch (entry.Type)
         {
             case GameState.Warmup:
-                StartSequence(WarmupSequence());
+                StartSequence(Routines.Warmup.Take());
                 break;
             case GameState.Gameplay:
                 _playerBase?.StartGameplay();
                 OnStateEnter(GameState.Gameplay);
                 break;
             case GameState.Fail:
-                StartSequence(GameFailedSequence());
+                StartSequence(Routines.Failed.Take());
                 break;
             case GameState.Win:
-                StartSequence(GameWonSequence());
+                StartSequence(Routines.Won.Take());
                 break;
         }
         Log.Info(StateLine(entry.Type));
@@ -101,33 +101,60 @@ public class GameStateMachine : Component
         foreach (var obj in entry.ObjectsToEnableList) obj?.SetActive(true);
     }
 
-    IEnumerator<Wait> WarmupSequence()
+    // The states' routines are kept, made with the machine, so that a change of state makes no new objects.
+    StateRoutines? _routines;
+    StateRoutines Routines => _routines ??= new StateRoutines(this);
+
+    sealed class StateRoutines(GameStateMachine machine)
     {
-        OnStateEnter(GameState.Warmup);
-        _playerBase?.Warmup();
-        var entry = _currentStateConfig!;
-        entry.Panel?.Activate(null);
-        if (entry.PanelActivationTime == -1f) yield break;
-        yield return Wait.For(entry.PanelActivationTime);
-        SetState(GameState.Gameplay, string.Empty);
+        public readonly RoutinePool<WarmupRoutine> Warmup = new(() => new WarmupRoutine(machine), 1);
+        public readonly RoutinePool<EndRoutine> Failed = new(() => new EndRoutine(machine, won: false), 1);
+        public readonly RoutinePool<EndRoutine> Won = new(() => new EndRoutine(machine, won: true), 1);
     }
 
-    IEnumerator<Wait> GameFailedSequence()
+    sealed class WarmupRoutine(GameStateMachine machine) : SteppedRoutine
     {
-        OnStateEnter(GameState.Fail);
-        _playerBase?.SetFail();
-        var entry = _currentStateConfig!;
-        yield return Wait.For(entry.PanelActivationTime);
-        entry.Panel?.Activate(new FailStateParams { OnRestartButtonClicked = RestartLevel });
+        StateConfigurables _entry = null!;
+
+        protected override Wait? Step(int step)
+        {
+            if (step == 0)
+            {
+                machine.OnStateEnter(GameState.Warmup);
+                machine._playerBase?.Warmup();
+                _entry = machine._currentStateConfig!;
+                _entry.Panel?.Activate(null);
+                if (_entry.PanelActivationTime == -1f) return null;
+                return Wait.For(_entry.PanelActivationTime);
+            }
+            machine.SetState(GameState.Gameplay, string.Empty);
+            return null;
+        }
+
+        protected override void Clear() => _entry = null!;
     }
 
-    IEnumerator<Wait> GameWonSequence()
+    /// <summary>A fail or a win: enter it, then show its panel once its activation time has passed.</summary>
+    sealed class EndRoutine(GameStateMachine machine, bool won) : SteppedRoutine
     {
-        OnStateEnter(GameState.Win);
-        _playerBase?.SetWin();
-        var entry = _currentStateConfig!;
-        yield return Wait.For(entry.PanelActivationTime);
-        entry.Panel?.Activate(new WinStateParams { OnRestartButtonClicked = RestartLevel, OnContinueButtonClicked = StartNextLevel });
+        StateConfigurables _entry = null!;
+
+        protected override Wait? Step(int step)
+        {
+            if (step == 0)
+            {
+                machine.OnStateEnter(won ? GameState.Win : GameState.Fail);
+                if (won) machine._playerBase?.SetWin();
+                else machine._playerBase?.SetFail();
+                _entry = machine._currentStateConfig!;
+                return Wait.For(_entry.PanelActivationTime);
+            }
+            if (won) _entry.Panel?.Activate(new WinStateParams { OnRestartButtonClicked = machine.RestartLevel, OnContinueButtonClicked = machine.StartNextLevel });
+            else _entry.Panel?.Activate(new FailStateParams { OnRestartButtonClicked = machine.RestartLevel });
+            return null;
+        }
+
+        protected override void Clear() => _entry = null!;
     }
 
     // The log line of each state, written at creation, so that a change of state allocates nothing for it.

@@ -16,6 +16,6 @@ public class HUD : Component
     {
         if (!_levelProgression.Alive()) return;
         if (_levelText is null) return;
-        _levelText.Text = Format.Apply("Level : {0}", _levelProgression!.GetPlayerProgressionLevel());
+        _levelText.Text = Format.Kept("Level : {0}", _levelProgression!.GetPlayerProgressionLevel());
     }
 }

@@ -21,15 +21,24 @@ public class LevelProgression : Component, IValidatable
     public bool _actionReceived;
 
     string GameName => _currentData?.GameName ?? string.Empty;
-    string TotalKey => GameName + "TAL";
-    string LastKey => GameName + "LUL";
-    string PoolKey => GameName + "LP";
+    string TotalKey => KeysFor(GameName).Total;
+    string LastKey => KeysFor(GameName).Last;
+    string PoolKey => KeysFor(GameName).Pool;
+
+    // The store keys are read on every redraw of a level label: made once per game name.
+    (string? Of, string Total, string Last, string Pool) _keys;
+
+    (string? Of, string Total, string Last, string Pool) KeysFor(string name)
+    {
+        if (_keys.Of is null || !ReferenceEquals(_keys.Of, name)) _keys = (name, name + "TAL", name + "LUL", name + "LP");
+        return _keys;
+    }
     /// <summary>The highest level: the authored one, kept within 1..<see cref="LevelProgressionData.MaxLevels"/> so that a refill stays small.</summary>
     int MaxLevels => System.Math.Clamp(_currentData?.MaxAvailableLevels ?? 1, 1, LevelProgressionData.MaxLevels);
 
     protected override void OnCreated()
     {
-        if (_levelText.Alive()) _levelText!.Text = Format.Apply("Level {0}", GetTotalAdvancedLevels());
+        if (_levelText.Alive()) _levelText!.Text = Format.Kept("Level {0}", GetTotalAdvancedLevels());
     }
 
     /// <summary>One-shot: chooses the next level and loads it.</summary>

@@ -95,7 +95,10 @@ public class CurrencySystem : PluginSystem
         foreach (var label in _currencyTitles)
         {
             if (label is null) continue;
-            label.Text = Format.Apply("{0}{1}", _prefix, whole);
+            // A balance shown once is shown again in later runs: its text is kept.
+            label.Text = _prefix is not null && whole >= long.MinValue && whole <= long.MaxValue
+                ? Format.Kept("{0}{1}", _prefix, (long)whole)
+                : Format.Apply("{0}{1}", _prefix, whole);
         }
     }
 

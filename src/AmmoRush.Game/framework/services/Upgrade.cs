@@ -83,11 +83,11 @@ public class Upgrade : DataAsset, IValidatable
         {
             case UpgradeEffect.WholeBonus:
                 // As the starting ammunition is counted: the bonus rounded towards minus infinity.
-                return Format.Apply(EffectFormat, Format.FloorToInt(BonusIncrement * level + DefaultBonus));
+                return Format.Kept(EffectFormat, Format.FloorToInt(BonusIncrement * level + DefaultBonus));
             case UpgradeEffect.PerSecond:
-                return bonus > 0f ? Format.Apply(EffectFormat, 1f / bonus) : string.Empty;
+                return bonus > 0f ? Format.Kept(EffectFormat, 1f / bonus) : string.Empty;
             default:
-                return Format.Apply(EffectFormat, bonus);
+                return Format.Kept(EffectFormat, bonus);
         }
     }
 

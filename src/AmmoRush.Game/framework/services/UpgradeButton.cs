@@ -57,8 +57,8 @@ public class UpgradeButton : Component
         }
 
         int level = upgrades.GetUpgradeLevel(upgrade.UpgradeID);
-        if (_levelTitle is not null) _levelTitle.Text = level < upgrade.MaxLevel ? Format.Apply("Level {0}", level) : "Max Level";
-        if (_priceTitle is not null) _priceTitle.Text = Format.Apply("{0}", WholeNumber.Ceiling(upgrades.GetUpgradePrice(upgrade)));
+        if (_levelTitle is not null) _levelTitle.Text = level < upgrade.MaxLevel ? Format.Kept("Level {0}", level) : "Max Level";
+        if (_priceTitle is not null) _priceTitle.Text = PriceText(WholeNumber.Ceiling(upgrades.GetUpgradePrice(upgrade)));
         if (_effectTitle is not null) _effectTitle.Text = upgrade.EffectText(level);
         // The level does not enter this: at the top level the button still shows the next price
         // and can be pressed; the purchase then refuses.
@@ -72,6 +72,10 @@ public class UpgradeButton : Component
         if (_currentUpgradeData is not null && LiveUpgrades() is { } upgrades) upgrades.BuyUpgrade(_currentUpgradeData);
         OnUpgradeEvent?.Invoke();
     }
+
+    // The prices on offer repeat from visit to visit: their texts are kept.
+    static string PriceText(System.Numerics.BigInteger price) =>
+        price >= int.MinValue && price <= int.MaxValue ? Format.Kept("{0}", (int)price) : Format.Apply("{0}", price);
 
     static UpgradeSystem? LiveUpgrades() => UpgradeSystem.Current is { } upgrades && upgrades.Alive() ? upgrades : null;
 }

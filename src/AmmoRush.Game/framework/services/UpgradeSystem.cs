@@ -31,6 +31,9 @@ public class UpgradeSystem : PluginSystem
     {
         base.Initialize(gamePrefix);
         Runtime.Services.Publish(this);
+        // The keys of the upgrades on offer are made now, as the level loads, not at the shop's first drawing.
+        foreach (var upgrade in _availableUpgrades)
+            if (upgrade is not null) GetUpgradeSaveName(upgrade.UpgradeID);
     }
 
     // Drawn before the first frame, once every service has been initialised.
@@ -58,7 +61,23 @@ public class UpgradeSystem : PluginSystem
 
     /// <inheritdoc cref="GetUpgradeSaveName(Upgrade)"/>
     /// <remarks>The key depends on the id alone, so an id that is not on offer still names its key.</remarks>
-    public string GetUpgradeSaveName(string upgradeID) => _gamePrefix + SaveInfix + upgradeID;
+    public string GetUpgradeSaveName(string upgradeID)
+    {
+        // Read on every redraw of the shop: each key is made once per prefix.
+        if (!ReferenceEquals(_saveNamesOf, _gamePrefix))
+        {
+            _saveNames.Clear();
+            _saveNamesOf = _gamePrefix;
+        }
+        if (upgradeID is not null && _saveNames.TryGetValue(upgradeID, out var kept)) return kept;
+        string key = _gamePrefix + SaveInfix + upgradeID;
+        if (upgradeID is not null && _saveNames.Count < MaxKeptSaveNames) _saveNames[upgradeID] = key;
+        return key;
+    }
+
+    const int MaxKeptSaveNames = 64;
+    readonly Dictionary<string, string> _saveNames = new(8, StringComparer.Ordinal);
+    string? _saveNamesOf;
 
     /// <summary>
     /// Counts the levels this system has stored (purchases and resets), so that what shows a level
@@ -133,19 +152,28 @@ public class UpgradeSystem : PluginSystem
         {
             // The money and the level change together, so a crash or a failed write between
             // them never takes the price without giving the level.
-            Runtime.Store.Batch(store =>
-            {
-                currency.DeductAmount(price);
-                store.SetInt(key, GetUpgradeLevel(upgrade) + 1);
-            });
+            _buying = (currency, price, key, upgrade);
+            Runtime.Store.Batch(_writePurchase ??= WritePurchase);
         }
         finally
         {
+            _buying = default;
             LevelChanges++;
             // Also after a failed write, so the labels show what the store kept.
             currency.UpdateUI();
         }
         RefreshButtons();
+    }
+
+    // The purchase being written, read by the one delegate the store's batch runs (no closure per purchase).
+    (CurrencySystem Currency, float Price, string Key, Upgrade Upgrade) _buying;
+    Action<Engine.Store.IKeyValueStore>? _writePurchase;
+
+    void WritePurchase(Engine.Store.IKeyValueStore store)
+    {
+        var (currency, price, key, upgrade) = _buying;
+        currency.DeductAmount(price);
+        store.SetInt(key, GetUpgradeLevel(upgrade) + 1);
     }
 
     /// <inheritdoc cref="BuyUpgrade(Upgrade)"/>

@@ -237,27 +237,78 @@ public partial class Player
         int bonus = left * MoneyPerBulletLeft;
         CurrencySystem.Current?.AddAmount(bonus);
         if (_bulletsLeftTitle is not null) _bulletsLeftTitle.Text = Format.Number(left);
-        if (_moneyBonusTitle is not null) _moneyBonusTitle.Text = Format.Apply("+{0}", bonus);
+        if (_moneyBonusTitle is not null) _moneyBonusTitle.Text = Format.Kept("+{0}", bonus);
         _winSound?.Play();
         _gameManager?.SetState(GameState.Win, string.Empty);
     }
 
     /// <summary>Half a second after the ray met the enemy with an empty stack: if nothing changed, the enemy shoots.</summary>
+    /// <remarks>One starts in every frame the ray meets the enemy with an empty stack; they are kept and run again.</remarks>
     public IEnumerator<Wait> LoseSequence(Enemy enemy)
     {
-        yield return Wait.For(LoseConfirmDelay);
-        if ((_stackCreator?.CurrentCount ?? 0) > 0 || _gameManager?.CurrentState != GameState.Gameplay || _isInFinishSequence) yield break;
-        _outofAmmoSound?.Play();
-        StartLostFight(enemy);
+        var routine = (_loseRoutines ??= new(() => new LoseRoutine(this), LoseRoutinesAhead)).Take();
+        routine.Enemy = enemy;
+        return routine;
+    }
+
+    // Enough for every frame of the wait at 60 frames a second.
+    const int LoseRoutinesAhead = 32;
+    RoutinePool<LoseRoutine>? _loseRoutines;
+    RoutinePool<LostFightRoutine>? _lostFightRoutines;
+
+    sealed class LoseRoutine(Player player) : SteppedRoutine
+    {
+        public Enemy Enemy = null!;
+
+        protected override Wait? Step(int step)
+        {
+            if (step == 0) return Wait.For(LoseConfirmDelay);
+            if ((player._stackCreator?.CurrentCount ?? 0) > 0 || player._gameManager?.CurrentState != GameState.Gameplay || player._isInFinishSequence) return null;
+            player._outofAmmoSound?.Play();
+            player.StartLostFight(Enemy);
+            return null;
+        }
+
+        protected override void Clear() => Enemy = null!;
     }
 
     /// <summary>The lost fight: the enemy shoots the character, then the level fails.</summary>
     public IEnumerator<Wait> BossFightLostSequence(Enemy enemy)
     {
-        _isInFinishSequence = true;
-        yield return Wait.For(EnemyShotDelay);
-        enemy.ShootAt(Node.Position, _onLostFight ??= OnLostFight);
+        var routine = (_lostFightRoutines ??= new(() => new LostFightRoutine(this), 1)).Take();
+        routine.Enemy = enemy;
+        return routine;
     }
+
+    sealed class LostFightRoutine(Player player) : SteppedRoutine
+    {
+        public Enemy Enemy = null!;
+
+        protected override Wait? Step(int step)
+        {
+            if (step == 0)
+            {
+                player._isInFinishSequence = true;
+                return Wait.For(EnemyShotDelay);
+            }
+            Enemy.ShootAt(player.Node.Position, player._onLostFight ??= player.OnLostFight);
+            return null;
+        }
+
+        protected override void Clear() => Enemy = null!;
+    }
+
+    /// <summary>Makes the routines of the finish and of a lost fight with the character, so that none is made during the level.</summary>
+    void MakeRoutines()
+    {
+        _loseRoutines ??= new(() => new LoseRoutine(this), LoseRoutinesAhead);
+        _lostFightRoutines ??= new(() => new LostFightRoutine(this), 1);
+        _finishRoutines ??= new(() => new FinishStartRoutine(this), 1);
+        while (_freeBulletRoutines.Count < BulletRoutinesAhead) _freeBulletRoutines.Push(new AddBulletsRoutine(this));
+    }
+
+    // Bundles that join at once: more make new routines, kept as well.
+    const int BulletRoutinesAhead = 4;
 
     void StartLostFight(Enemy? enemy)
     {

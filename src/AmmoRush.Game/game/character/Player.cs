@@ -62,6 +62,7 @@ public partial class Player : RunnerPlayerBase
     {
         _gameManager = Scene?.Find<GameManager>();
         if (Scene is { } scene) MakeShotPools(scene);
+        MakeRoutines();
         _stackCreator = GetComponent<StackCreator>();
         _stackCreator?.AddStack(_stats?.DefaultBulletCount ?? 0);
         _characterModels.Clear();
@@ -82,6 +83,7 @@ public partial class Player : RunnerPlayerBase
         if (_selectedModel is null || _stackCreator is null) return;
         _stackCreator.StackStartLocation = _selectedModel.StackStartLocation;
         _stackCreator.Content = _selectedModel.BulletContent;
+        _stackCreator.MakeRoom();
     }
 
     protected override void OnTriggerBegin(Collider other)
@@ -224,13 +226,33 @@ public partial class Player : RunnerPlayerBase
     /// <summary>The arrival at the finish: stand on it, show its camera, and start shooting a second later at the finish's fire rate.</summary>
     public IEnumerator<Engine.Time.Wait> FinishStartSequence(Finish finish)
     {
-        Node.Position = finish.Node.Position;
-        _selectedModel?.Animator?.SetTrigger("ForceIdle");
-        finish.Activate();
-        yield return Engine.Time.Wait.For(FinishSettleTime);
-        _isOnFinish = true;
-        _stallTime = 0f;
-        _temporaryFireRateBoost = MathF.Min(FireRateDefault * 0.25f, _temporaryFireRateBoost);
+        var routine = (_finishRoutines ??= new(() => new FinishStartRoutine(this), 1)).Take();
+        routine.Finish = finish;
+        return routine;
+    }
+
+    Engine.Time.RoutinePool<FinishStartRoutine>? _finishRoutines;
+
+    sealed class FinishStartRoutine(Player player) : Engine.Time.SteppedRoutine
+    {
+        public Finish Finish = null!;
+
+        protected override Engine.Time.Wait? Step(int step)
+        {
+            if (step == 0)
+            {
+                player.Node.Position = Finish.Node.Position;
+                player._selectedModel?.Animator?.SetTrigger("ForceIdle");
+                Finish.Activate();
+                return Engine.Time.Wait.For(FinishSettleTime);
+            }
+            player._isOnFinish = true;
+            player._stallTime = 0f;
+            player._temporaryFireRateBoost = MathF.Min(player.FireRateDefault * 0.25f, player._temporaryFireRateBoost);
+            return null;
+        }
+
+        protected override void Clear() => Finish = null!;
     }
 
     public override void SetWin() => _selectedModel?.Animator?.SetTrigger("SetWin");

@@ -54,6 +54,8 @@ public class CoinFlight : Component, IValidatable
     readonly List<MoneyPickup> _found = new();
     MoneyPickup[] _coins = Array.Empty<MoneyPickup>();
     bool[] _seen = Array.Empty<bool>();
+    MoneyPickup[] _coinsAhead = Array.Empty<MoneyPickup>();
+    bool[] _seenAhead = Array.Empty<bool>();
     SceneObject[] _flyers = Array.Empty<SceneObject>();
     UiRect?[] _rects = Array.Empty<UiRect?>();
     Vector2[] _from = Array.Empty<Vector2>();
@@ -82,6 +84,12 @@ public class CoinFlight : Component, IValidatable
 
     protected override void OnCreated()
     {
+        if (Scene is not { } level) return;
+        // The first frame's survey of the coins, sized now for the coins the level has.
+        level.FindAll(_found, includeInactive: true);
+        _coinsAhead = new MoneyPickup[_found.Count];
+        _seenAhead = new bool[_found.Count];
+        _found.Clear();
         if (_template is null || Scene is not { } scene) return;
         _flyers = new SceneObject[_count];
         _rects = new UiRect?[_count];
@@ -102,9 +110,11 @@ public class CoinFlight : Component, IValidatable
         if (Scene is not { } scene) return;
         _found.Clear();
         scene.FindAll(_found, includeInactive: true);
-        _coins = _found.ToArray();
+        // The arrays made as the level loaded serve when the coins are as many as then.
+        _coins = _found.Count == _coinsAhead.Length ? _coinsAhead : new MoneyPickup[_found.Count];
+        _found.CopyTo(_coins);
         _found.Clear();
-        _seen = new bool[_coins.Length];
+        _seen = _seenAhead.Length == _coins.Length ? _seenAhead : new bool[_coins.Length];
         for (int i = 0; i < _coins.Length; i++) _seen[i] = _coins[i].IsUsed;
     }
 

@@ -81,6 +81,18 @@ public class RunSummary : Component
     /// <summary>The figures of the run, counted when the level ended.</summary>
     public RunFigures Figures { get; private set; }
 
+    // The lists the first frame fills are given room as the level loads, for what it has then.
+    protected override void OnCreated()
+    {
+        if (Scene is not { } scene) return;
+        scene.FindAll(_bundles, includeInactive: true);
+        scene.FindAll(_damageGates, includeInactive: true);
+        scene.FindAll(_rateGates, includeInactive: true);
+        _bundles.Clear();
+        _damageGates.Clear();
+        _rateGates.Clear();
+    }
+
     protected override void OnFirstFrame()
     {
         var scene = Scene!;
@@ -205,7 +217,7 @@ public class RunSummary : Component
     /// <summary>One counting line: its label, the figure it ends on, how it reads, and the text it ends with when that is not its own.</summary>
     readonly record struct Line(TextLabel? Label, int Value, string Format, string? Final = null)
     {
-        public string Text(int value) => Final is not null && value == Value ? Final : Engine.Text.Format.Apply(Format, value);
+        public string Text(int value) => Final is not null && value == Value ? Final : Engine.Text.Format.Kept(Format, value);
     }
 
     IEnumerator<Engine.Time.Wait> CountUp(RunFigures f)

@@ -64,31 +64,59 @@ public class GateFlash : Component
         return i < 0 ? 0f : System.Math.Clamp(_left[i] / _flashTime, 0f, 1f);
     }
 
-    protected override void OnFirstFrame()
+    // What the first frame's survey keeps, made as the level loads for the gates there are then;
+    // the survey uses it when it finds as many, and makes its own otherwise.
+    Gate[] _gatesAhead = Array.Empty<Gate>();
+    Material[] _panelsAhead = Array.Empty<Material>();
+
+    protected override void OnCreated()
     {
         if (Scene is not { } scene) return;
+        int n = FindGates(scene);
+        _found.Clear();
+        _gatesAhead = new Gate[n];
+        _panelsAhead = new Material[n];
+        for (int i = 0; i < n; i++) _panelsAhead[i] = new Material();
+        MakeArrays(n);
+    }
+
+    int FindGates(Scene scene)
+    {
         _found.Clear();
         scene.FindAll(_found, includeInactive: true);
         int n = 0;
         for (int i = 0; i < _found.Count; i++)
             if (_found[i].GetComponent<Pickup>() is DamagePickup or FireRatePickup) _found[n++] = _found[i];
         _found.RemoveRange(n, _found.Count - n);
+        return n;
+    }
 
-        _gates = _found.ToArray();
-        _found.Clear();
+    void MakeArrays(int n)
+    {
         _pickups = new Pickup?[n];
         _panels = new Material?[n];
         _restEmission = new Colour[n];
         _restColour = new Colour[n];
         _left = new float[n];
         _passed = new bool[n];
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (Scene is not { } scene) return;
+        int n = FindGates(scene);
+        bool ahead = n == _gatesAhead.Length;
+        _gates = ahead ? _gatesAhead : new Gate[n];
+        _found.CopyTo(_gates);
+        _found.Clear();
+        if (!ahead || _pickups.Length != n) MakeArrays(n);
         for (int i = 0; i < n; i++)
         {
             var gate = _gates[i];
             _pickups[i] = gate.GetComponent<Pickup>();
             _passed[i] = _pickups[i]?.IsUsed ?? false;
             if (gate.Visual is not { Material: { Additive: false } shared } visual) continue;
-            var own = shared.CopyOf();
+            var own = ahead ? shared.CopyOf(_panelsAhead[i]) : shared.CopyOf();
             visual.Material = own;
             _panels[i] = own;
             _restEmission[i] = shared.Emission;

@@ -24,20 +24,24 @@ public class PickupPopup : Component
         _popup!.SetTitle(text);
     }
 
+    // The text is made as the level loads, so that the frame of the contact only shows it.
+    protected override void OnCreated() => TextOf(_pickup);
+
     /// <summary>What the popup over <paramref name="pickup"/> says; null for a kind it has no text for.</summary>
+    /// <remarks>The texts are kept once made (a level shows the same values every time it is played).</remarks>
     public static string? TextOf(Pickup? pickup) => pickup switch
     {
-        AmmoPickup ammo => ammo.PickupCount > 0 ? Format.Apply("+{0}", ammo.PickupCount) : Format.Apply("{0}", ammo.PickupCount),
-        MoneyPickup money => Format.Apply("+{0}", Format.Number(money._pickupAmount)),
-        DamagePickup damage => Percent(damage.DamageMultiplier) + " Damage",
+        AmmoPickup ammo => Format.Kept(ammo.PickupCount > 0 ? "+{0}" : "{0}", ammo.PickupCount),
+        MoneyPickup money => Format.Kept("+{0}", money._pickupAmount),
+        DamagePickup damage => Percent(damage.DamageMultiplier, "+{0}% Damage", "{0}% Damage"),
         // The fire-rate value is a delay: a shorter delay (a negative multiplier) means more rounds per minute.
-        FireRatePickup rate => Percent(-rate.FireRateMultiplier) + " RPM",
+        FireRatePickup rate => Percent(-rate.FireRateMultiplier, "+{0}% RPM", "{0}% RPM"),
         _ => null,
     };
 
-    static string Percent(float fraction)
+    static string Percent(float fraction, string gain, string loss)
     {
         int percent = (int)MathF.Round(fraction * 100f);
-        return percent > 0 ? Format.Apply("+{0}%", percent) : Format.Apply("{0}%", percent);
+        return Format.Kept(percent > 0 ? gain : loss, percent);
     }
 }

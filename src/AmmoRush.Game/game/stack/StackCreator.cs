@@ -215,9 +215,22 @@ public class StackCreator : Component, IValidatable
                 _pool = scene.PoolFor(Template);
                 _pool.Prewarm(capacity);
                 _createdStackables.EnsureCapacity(capacity);
+                MakeRoom();
             }
             return _pool;
         }
+    }
+
+    /// <summary>
+    /// Gives the start location and the content room for the items of a full stack swapped for
+    /// another in one frame (the run's starting ammunition): the items given back stay under them
+    /// until the end of the frame. Called when the stack is first used and when its places change.
+    /// </summary>
+    public void MakeRoom()
+    {
+        int room = 2 * System.Math.Min(_maxVerticalCount, MaxItems) + 1;
+        Content?.ReserveChildren(Content.ChildCount + room);
+        StackStartLocation?.ReserveChildren(StackStartLocation.ChildCount + room);
     }
 
     SceneObject Template => _stackableTemplate ?? throw new InvalidOperationException($"The stack on '{Object.Name}' has no item template.");

@@ -68,6 +68,7 @@ public class Enemy : Component, IValidatable
         _currentHealth = _maxHealth;
         _healthTexts = new NumberTexts(_maxHealth);
         UpdateHealthUI();
+        MakeRoutines();
     }
 
     /// <summary>
@@ -113,7 +114,9 @@ public class Enemy : Component, IValidatable
     public void ShootAt(Vector3 position, Action? OnFinish)
     {
         if (_currentHealth <= 0) return;
-        StartSequence(ShootingSequence(position, OnFinish));
+        var routine = (_shootingRoutines ??= new(() => new ShootingRoutine(this), 1)).Take();
+        routine.Aim(position, OnFinish);
+        StartSequence(routine);
     }
 
     void UpdateHealthUI()
@@ -126,38 +129,71 @@ public class Enemy : Component, IValidatable
         _animator?.SetTrigger("Die");
         if (GetComponent<Collider>() is { } collider) collider.Enabled = false;
         _healthTitle?.Object.SetActive(false);
-        StartSequence(DeathSequence());
+        StartSequence((_deathRoutines ??= new(() => new DeathRoutine(this), 1)).Take());
     }
 
-    IEnumerator<Wait> DeathSequence()
+    // The death and the shooting are kept routines made with the boss, so the fight's end makes no new objects.
+    RoutinePool<DeathRoutine>? _deathRoutines;
+    RoutinePool<ShootingRoutine>? _shootingRoutines;
+
+    void MakeRoutines()
     {
-        yield return Wait.For(DeathEventDelay);
-        OnDeathEvent?.Invoke();
+        _deathRoutines ??= new(() => new DeathRoutine(this), 1);
+        _shootingRoutines ??= new(() => new ShootingRoutine(this), 1);
+    }
+
+    sealed class DeathRoutine(Enemy enemy) : SteppedRoutine
+    {
+        protected override Wait? Step(int step)
+        {
+            if (step == 0) return Wait.For(DeathEventDelay);
+            enemy.OnDeathEvent?.Invoke();
+            return null;
+        }
     }
 
     /// <summary>Aim and cheer, charge up, fire, call back as the shot lands, then let the effects die down. It runs to its end even if the boss dies meanwhile.</summary>
-    IEnumerator<Wait> ShootingSequence(Vector3 position, Action? OnFinish)
+    sealed class ShootingRoutine(Enemy enemy) : SteppedRoutine
     {
-        // A position that is not a number would turn the shot effects into nonsense; they keep their aim instead.
-        if (float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z))
+        Vector3 _position;
+        Action? _onFinish;
+
+        public void Aim(Vector3 position, Action? onFinish)
         {
-            _target = position;
-            _aimAtTarget = true;
+            _position = position;
+            _onFinish = onFinish;
         }
-        _animator?.SetTrigger("Victory");
-        yield return Wait.For(AimTime);
 
-        PlayAll(_powerupParticles);
-        yield return Wait.For(PowerUpTime);
+        protected override Wait? Step(int step)
+        {
+            switch (step)
+            {
+                case 0:
+                    // A position that is not a number would turn the shot effects into nonsense; they keep their aim instead.
+                    if (float.IsFinite(_position.X) && float.IsFinite(_position.Y) && float.IsFinite(_position.Z))
+                    {
+                        enemy._target = _position;
+                        enemy._aimAtTarget = true;
+                    }
+                    enemy._animator?.SetTrigger("Victory");
+                    return Wait.For(AimTime);
+                case 1:
+                    PlayAll(enemy._powerupParticles);
+                    return Wait.For(PowerUpTime);
+                case 2:
+                    PlayAll(enemy._shootParticles);
+                    return Wait.For(ShotTime);
+                case 3:
+                    _onFinish?.Invoke();
+                    return Wait.For(AfterShotTime);
+                default:
+                    StopAll(enemy._powerupParticles);
+                    StopAll(enemy._shootParticles);
+                    return null;
+            }
+        }
 
-        PlayAll(_shootParticles);
-        yield return Wait.For(ShotTime);
-
-        OnFinish?.Invoke();
-        yield return Wait.For(AfterShotTime);
-
-        StopAll(_powerupParticles);
-        StopAll(_shootParticles);
+        protected override void Clear() => _onFinish = null;
     }
 
     static void PlayAll(List<ParticleEffect> effects)

@@ -78,16 +78,88 @@ public class ObstacleWarning : Component, IValidatable
         return i >= 0 && _knockOut[i] > 0f;
     }
 
+    // What the first frame's survey keeps, made as the level loads for the obstacles there are
+    // then (a dry run of the survey): the survey fills these when it finds as many, and makes its
+    // own otherwise.
+    readonly List<SceneObject> _foundObstacles = new();
+    readonly List<Collider> _foundFirst = new();
+    readonly List<int> _foundStarts = new();
+    readonly List<Material> _foundMaterials = new();
+    readonly List<Colour> _foundRest = new();
+    Material[] _materialsAhead = Array.Empty<Material>();
+    SceneObject[] _obstaclesAhead = Array.Empty<SceneObject>();
+    Collider[] _firstAhead = Array.Empty<Collider>();
+    int[] _startsAhead = Array.Empty<int>();
+    Material[] _ownAhead = Array.Empty<Material>();
+    Colour[] _restAhead = Array.Empty<Colour>();
+    float[] _phaseAhead = Array.Empty<float>(), _glowAhead = Array.Empty<float>(), _knockOutAhead = Array.Empty<float>();
+
+    protected override void OnCreated()
+    {
+        if (Scene is not { } scene || _player?._stats is not { } stats) return;
+        Survey(scene, stats, copy: false);
+        int n = _foundObstacles.Count, m = _foundMaterials.Count;
+        _materialsAhead = new Material[m];
+        for (int i = 0; i < m; i++) _materialsAhead[i] = new Material();
+        _obstaclesAhead = new SceneObject[n];
+        _firstAhead = new Collider[n];
+        _startsAhead = new int[n + 1];
+        _ownAhead = new Material[m];
+        _restAhead = new Colour[m];
+        _phaseAhead = new float[n];
+        _glowAhead = new float[n];
+        _knockOutAhead = new float[n];
+        ClearFound();
+    }
+
+    void ClearFound()
+    {
+        _foundObstacles.Clear();
+        _foundFirst.Clear();
+        _foundStarts.Clear();
+        _foundMaterials.Clear();
+        _foundRest.Clear();
+    }
+
+    static T[] Fill<T>(List<T> found, T[] ahead)
+    {
+        var array = ahead.Length == found.Count ? ahead : new T[found.Count];
+        found.CopyTo(array);
+        return array;
+    }
+
+    static float[] Zeros(float[] ahead, int n) => ahead.Length == n ? ahead : new float[n];
+
     protected override void OnFirstFrame()
     {
         if (Scene is not { } scene || _player?._stats is not { } stats) return;
+        Survey(scene, stats, copy: true);
+        _obstacles = Fill(_foundObstacles, _obstaclesAhead);
+        _firstCollider = Fill(_foundFirst, _firstAhead);
+        _meshStart = Fill(_foundStarts, _startsAhead);
+        _materials = Fill(_foundMaterials, _ownAhead);
+        _rest = Fill(_foundRest, _restAhead);
+        _phase = Zeros(_phaseAhead, _obstacles.Length);
+        _glow = Zeros(_glowAhead, _obstacles.Length);
+        _knockOut = Zeros(_knockOutAhead, _obstacles.Length);
+        ClearFound();
+        _materialsAhead = Array.Empty<Material>();
+    }
+
+    /// <summary>
+    /// Finds the obstacles and their meshes; with <paramref name="copy"/> each mesh gets a material
+    /// of its own (one made ahead while there are some), otherwise the meshes are only counted.
+    /// </summary>
+    void Survey(Scene scene, PlayerStats stats, bool copy)
+    {
         _colliders.Clear();
         scene.FindAll(_colliders, includeInactive: true);
-        var obstacles = new List<SceneObject>();
-        var first = new List<Collider>();
-        var starts = new List<int>();
-        var materials = new List<Material>();
-        var rest = new List<Colour>();
+        var obstacles = _foundObstacles;
+        var first = _foundFirst;
+        var starts = _foundStarts;
+        var materials = _foundMaterials;
+        var rest = _foundRest;
+        ClearFound();
         for (int c = 0; c < _colliders.Count; c++)
         {
             var obj = _colliders[c].Object;
@@ -98,7 +170,13 @@ public class ObstacleWarning : Component, IValidatable
             for (int m = 0; m < _meshes.Count; m++)
             {
                 if (_meshes[m].Material is not { Additive: false } shared) continue;
-                var own = shared.CopyOf();
+                if (!copy)
+                {
+                    materials.Add(shared);
+                    rest.Add(shared.Emission);
+                    continue;
+                }
+                var own = materials.Count < _materialsAhead.Length ? shared.CopyOf(_materialsAhead[materials.Count]) : shared.CopyOf();
                 _meshes[m].Material = own;
                 materials.Add(own);
                 rest.Add(shared.Emission);
@@ -111,14 +189,6 @@ public class ObstacleWarning : Component, IValidatable
         starts.Add(materials.Count);
         _colliders.Clear();
         _meshes.Clear();
-        _obstacles = obstacles.ToArray();
-        _firstCollider = first.ToArray();
-        _meshStart = starts.ToArray();
-        _materials = materials.ToArray();
-        _rest = rest.ToArray();
-        _phase = new float[_obstacles.Length];
-        _glow = new float[_obstacles.Length];
-        _knockOut = new float[_obstacles.Length];
     }
 
     /// <summary>Shows that <paramref name="obstacle"/> knocked the character out; nothing for an object that is not one of the obstacles.</summary>
