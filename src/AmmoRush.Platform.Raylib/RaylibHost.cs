@@ -68,9 +68,14 @@ public sealed class RaylibHost : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window (resizable, portrait by default) and makes the devices; the sound device opens in <see cref="Run"/>.</summary>
+    /// <param name="options">The window's size, place and devices.</param>
+    /// <param name="displayFound">
+    /// Called once a display is known to be there, just before the window is made: work started
+    /// there (on other threads) runs while the window opens, and none is started when there is no display.
+    /// </param>
     /// <exception cref="DisplayUnavailableException">There is no display, or the window did not open.</exception>
     /// <exception cref="InvalidOperationException">Another host is open in this process.</exception>
-    public static RaylibHost Open(WindowOptions options)
+    public static RaylibHost Open(WindowOptions options, Action? displayFound = null)
     {
         if (!DisplayNamed) throw new DisplayUnavailableException(NoDisplayMessage);
         // raylib's desktop build talks to X11 (also under Wayland, through XWayland). The probe's
@@ -82,6 +87,7 @@ public sealed class RaylibHost : IDisposable
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(ConfigFlags.ResizableWindow);
+            displayFound?.Invoke();
             InitWindow(System.Math.Max(64, options.Width), System.Math.Max(64, options.Height), options.Title);
             if (!IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage);
             float scale = MonitorScale(options);
