@@ -168,10 +168,11 @@ public sealed class GameSession : IDisposable
         new(options, new Foundation(options), screen ?? GameScreen.Create(), audio, haptics, input);
 
     /// <summary>
-    /// Starts opening a session on a worker thread: the data folder, log, store and assets, and
-    /// then <paramref name="firstScene"/> read ahead (with the level its first frame will ask for,
-    /// see <see cref="InitialScene.FirstLevel"/>), so that the caller can open the window
-    /// meanwhile. <see cref="Opening.Finish"/> makes the session with the window's devices.
+    /// Starts opening a session on worker threads, so that the caller can open the window
+    /// meanwhile: the data folder, log, store and assets, then <paramref name="firstScene"/> read
+    /// ahead (with the level its first frame will ask for, see <see cref="InitialScene.FirstLevel"/>);
+    /// beside it a hidden rehearsal of the scene's first frames readies their code.
+    /// <see cref="Opening.Finish"/> makes the session with the window's devices.
     /// </summary>
     public static Opening BeginOpen(GameOptions options, string firstScene) => new(options, firstScene);
 
@@ -182,10 +183,13 @@ public sealed class GameSession : IDisposable
         readonly Task<Foundation> _work;
         bool _finished;
 
+        readonly Task _rehearsal;
+
         internal Opening(GameOptions options, string firstScene)
         {
             _options = options;
             _work = Task.Factory.StartNew(() => Prepare(options, firstScene), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            _rehearsal = Task.Factory.StartNew(() => Rehearse(options, firstScene), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
 
         static Foundation Prepare(GameOptions options, string firstScene)
@@ -206,9 +210,42 @@ public sealed class GameSession : IDisposable
             return parts;
         }
 
+        /// <summary>
+        /// Plays the first two frames of <paramref name="firstScene"/> (for the boot scene: its own
+        /// frame, then the first of the level it loads) in a runtime of its own that nothing sees:
+        /// its own types, asset cache and log, a store in memory, no sound, no analytics. The code
+        /// that a scene's creation and first frame run (the physics world, the interface, the pools)
+        /// is then ready when the game's first frame needs it, instead of being readied while the
+        /// player waits. It shares no object with the session, and the game's thread does nothing
+        /// with the game until it is done. Whatever goes wrong here is left for the game's own load to report.
+        /// </summary>
+        static void Rehearse(GameOptions options, string firstScene)
+        {
+            try
+            {
+                var assets = new AssetLibrary(DataPaths.AssetsDirectory(options.AssetsDir), GameTypes.CreateRegistry(), new Log());
+                using var runtime = new Runtime(new RuntimeOptions
+                {
+                    Assets = assets,
+                    Store = new MemoryKeyValueStore(),
+                    Log = new Log(),
+                    Seed = options.Seed,
+                    Screen = WithGameReference(GameScreen.Create()),
+                });
+                if (!runtime.LoadSceneNow(firstScene)) return;
+                runtime.Step(WindowedGame.FixedFrameTime);
+                runtime.Step(WindowedGame.FixedFrameTime);
+            }
+            catch (Exception)
+            {
+                // A rehearsal only readies code: the real load meets and reports the same fault.
+            }
+        }
+
         /// <summary>Waits for the worker and makes the session on the window's devices; the worker's exception, if any, is thrown here as it was thrown there.</summary>
         public GameSession Finish(Screen screen, IAudioOutput? audio, IHaptics? haptics, IInputSource? input)
         {
+            _rehearsal.Wait();
             var parts = _work.GetAwaiter().GetResult();
             _finished = true;
             return new GameSession(_options, parts, screen, audio, haptics, input);
@@ -219,6 +256,7 @@ public sealed class GameSession : IDisposable
             if (_finished) return;
             _finished = true;
             // Left unfinished (the window did not open): close the store and the log it opened.
+            _rehearsal.Wait();
             try { _work.GetAwaiter().GetResult().Dispose(); }
             catch (Exception) { /* the caller is already leaving with its own failure */ }
         }

@@ -110,6 +110,27 @@ public sealed class SessionOpeningTests : IDisposable
         Assert.Null(next.SaveProblem);
     }
 
+    [Fact]
+    public void The_rehearsal_of_the_first_frames_leaves_no_trace_in_the_session()
+    {
+        var options = Options() with { AssetsDir = GameHarness.AssetsDir, Seed = 7 };
+        using var opening = GameSession.BeginOpen(options, GameSession.BootScene);
+        using var session = opening.Finish(new Screen(540, 960), null, null, null);
+        var log = new MemoryLogSink();
+        session.Log.AddSink(log);
+
+        // Before the game's own frames: nothing stored, nothing logged, no random number drawn.
+        Assert.Empty(session.Store.List());
+        Assert.DoesNotContain("Changing state", File.ReadAllText(Path.Combine(Data, DataPaths.LogFileName)));
+        Assert.Equal(new AmmoRush.Engine.World.GameRandom(7).NextUInt(), session.Runtime.Random.NextUInt());
+
+        Assert.True(session.Runtime.LoadSceneNow(GameSession.BootScene));
+        for (int i = 0; i < 3; i++) session.Runtime.Step(1f / 60f);
+        // The game's own first frames log their state once.
+        Assert.Equal("Level1", session.Runtime.Scene?.Name);
+        Assert.Single(log.Messages(LogLevel.Info), m => m.StartsWith("Changing state to Warmup", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null, "Level1")]
     [InlineData(3, "Level3")]
