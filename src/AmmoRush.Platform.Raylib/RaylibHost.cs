@@ -90,6 +90,7 @@ public sealed class RaylibHost : IDisposable
             SetConfigFlags(ConfigFlags.ResizableWindow);
             // The font's glyphs and the sprites are drawn on the CPU while raylib opens the window.
             images = SceneRenderer.Images.Start(Path.Combine(options.AssetsDirectory, "fonts", FontFile));
+            WindowEventHook.BeginLookup();
             displayFound?.Invoke();
             InitWindow(System.Math.Max(64, options.Width), System.Math.Max(64, options.Height), options.Title);
             if (!IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage);
