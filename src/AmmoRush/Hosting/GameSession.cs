@@ -183,13 +183,17 @@ public sealed class GameSession : IDisposable
         readonly Task<Foundation> _work;
         bool _finished;
 
-        readonly Task _rehearsal;
+        readonly Task _settled;
 
         internal Opening(GameOptions options, string firstScene)
         {
             _options = options;
             _work = Task.Factory.StartNew(() => Prepare(options, firstScene), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            _rehearsal = Task.Factory.StartNew(() => Rehearse(options, firstScene), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            var rehearsal = Task.Factory.StartNew(() => Rehearse(options, firstScene), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            // Once both are done, the rehearsal's garbage is collected and what was read ahead is
+            // moved out of the youngest generation, while the window is still opening: otherwise
+            // the first collection comes in the middle of the game's first frame.
+            _settled = Task.WhenAll(_work, rehearsal).ContinueWith(static _ => GC.Collect(1, GCCollectionMode.Forced, blocking: true), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
 
         static Foundation Prepare(GameOptions options, string firstScene)
@@ -245,7 +249,7 @@ public sealed class GameSession : IDisposable
         /// <summary>Waits for the worker and makes the session on the window's devices; the worker's exception, if any, is thrown here as it was thrown there.</summary>
         public GameSession Finish(Screen screen, IAudioOutput? audio, IHaptics? haptics, IInputSource? input)
         {
-            _rehearsal.Wait();
+            _settled.Wait();
             var parts = _work.GetAwaiter().GetResult();
             _finished = true;
             return new GameSession(_options, parts, screen, audio, haptics, input);
@@ -256,7 +260,7 @@ public sealed class GameSession : IDisposable
             if (_finished) return;
             _finished = true;
             // Left unfinished (the window did not open): close the store and the log it opened.
-            _rehearsal.Wait();
+            _settled.Wait();
             try { _work.GetAwaiter().GetResult().Dispose(); }
             catch (Exception) { /* the caller is already leaving with its own failure */ }
         }
