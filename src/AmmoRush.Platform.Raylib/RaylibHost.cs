@@ -39,7 +39,7 @@ public sealed class RaylibHost : IDisposable
     bool _hookWarned;
     int _frameRate = -1;
 
-    RaylibHost(WindowOptions options)
+    RaylibHost(WindowOptions options, SceneRenderer.Images images)
     {
         _options = options;
         Screen = new Screen(GetScreenWidth(), GetScreenHeight());
@@ -48,7 +48,7 @@ public sealed class RaylibHost : IDisposable
         _haptics = new GamepadHaptics(() => IsGamepadAvailable(0), _rumble);
         _audio = options.Mute ? null : new RaylibAudio();
         Audio = (IAudioOutput?)_audio ?? new SilentAudio();
-        _renderer = new SceneRenderer(Path.Combine(options.AssetsDirectory, "fonts", FontFile)) { DrawDebugLines = options.Debug };
+        _renderer = new SceneRenderer(images) { DrawDebugLines = options.Debug };
     }
 
     /// <summary>The interface font, under the assets folder's fonts/.</summary>
@@ -68,9 +68,14 @@ public sealed class RaylibHost : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window (resizable, portrait by default) and makes the devices; the sound device opens in <see cref="Run"/>.</summary>
+    /// <param name="options">The window's size, place and devices.</param>
+    /// <param name="displayFound">
+    /// Called once a display is known to be there, just before the window is made: work started
+    /// there (on other threads) runs while the window opens, and none is started when there is no display.
+    /// </param>
     /// <exception cref="DisplayUnavailableException">There is no display, or the window did not open.</exception>
     /// <exception cref="InvalidOperationException">Another host is open in this process.</exception>
-    public static RaylibHost Open(WindowOptions options)
+    public static RaylibHost Open(WindowOptions options, Action? displayFound = null)
     {
         if (!DisplayNamed) throw new DisplayUnavailableException(NoDisplayMessage);
         // raylib's desktop build talks to X11 (also under Wayland, through XWayland). The probe's
@@ -78,10 +83,15 @@ public sealed class RaylibHost : IDisposable
         // in between and refuse raylib (see DisplayProbe).
         using var display = DisplayProbe.Connect() ?? throw new DisplayUnavailableException(NoDisplayMessage);
         if (Interlocked.Exchange(ref s_open, 1) == 1) throw new InvalidOperationException("A game window is already open in this process.");
+        SceneRenderer.Images? images = null;
         try
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(ConfigFlags.ResizableWindow);
+            // The font's glyphs and the sprites are drawn on the CPU while raylib opens the window.
+            images = SceneRenderer.Images.Start(Path.Combine(options.AssetsDirectory, "fonts", FontFile));
+            WindowEventHook.BeginLookup();
+            displayFound?.Invoke();
             InitWindow(System.Math.Max(64, options.Width), System.Math.Max(64, options.Height), options.Title);
             if (!IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage);
             float scale = MonitorScale(options);
@@ -93,10 +103,11 @@ public sealed class RaylibHost : IDisposable
             // Fast clicks are counted and raylib's F12 screenshot key is turned off.
             WindowEventHook.Install();
             if (options.Fullscreen) ToggleBorderlessWindowed();
-            return new RaylibHost(options) { Scale = scale, _fullscreen = options.Fullscreen };
+            return new RaylibHost(options, images) { Scale = scale, _fullscreen = options.Fullscreen };
         }
         catch
         {
+            images?.Dispose();
             if (IsWindowReady()) CloseWindow();
             Volatile.Write(ref s_open, 0);
             throw;

@@ -13,7 +13,7 @@ public sealed partial class AssetLibrary
             problem = wrong;
             return null;
         }
-        return ReadFile(file, "file", name, out problem);
+        lock (_gate) return ReadFile(file, "file", name, out problem);
     }
 
     /// <summary>
@@ -22,6 +22,11 @@ public sealed partial class AssetLibrary
     /// cache; the result itself is not cached. Null, with every error line, when it does not load.
     /// </summary>
     internal object? ReadContent(string file, ContentKind kind, string name, byte[] bytes, List<string> lines)
+    {
+        lock (_gate) return ReadContentLocked(file, kind, name, bytes, lines);
+    }
+
+    object? ReadContentLocked(string file, ContentKind kind, string name, byte[] bytes, List<string> lines)
     {
         var errors = new FileErrors(file, lines);
         return kind switch

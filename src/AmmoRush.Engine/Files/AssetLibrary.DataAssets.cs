@@ -26,6 +26,11 @@ public sealed partial class AssetLibrary
     /// <summary>Like <see cref="LoadAsset{T}"/>; false, with every error line, when the asset does not load or is no <typeparamref name="T"/>.</summary>
     public bool TryLoadAsset<T>(string path, out T asset, out IReadOnlyList<string> errors) where T : DataAsset
     {
+        lock (_gate) return TryLoadAssetLocked(path, out asset, out errors);
+    }
+
+    bool TryLoadAssetLocked<T>(string path, out T asset, out IReadOnlyList<string> errors) where T : DataAsset
+    {
         StartLoad();
         var lines = new List<string>();
         var found = FindAsset(path, lines, out var problem);

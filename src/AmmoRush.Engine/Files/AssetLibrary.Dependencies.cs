@@ -37,6 +37,11 @@ public sealed partial class AssetLibrary
     /// </summary>
     public IReadOnlyList<string> FilesOfScene(string name)
     {
+        lock (_gate) return FilesOfSceneLocked(name);
+    }
+
+    List<string> FilesOfSceneLocked(string name)
+    {
         var sceneFile = FileOf(ScenesFolder, name);
         var found = Closure(sceneFile);
         found.Remove(sceneFile);
@@ -68,6 +73,13 @@ public sealed partial class AssetLibrary
     {
         var changed = new HashSet<string>(changedFiles, StringComparer.Ordinal);
         if (changed.Count == 0) return;
+        lock (_gate) ForgetLocked(changed);
+    }
+
+    void ForgetLocked(HashSet<string> changed)
+    {
+        foreach (var name in _prepared.Keys.ToList())
+            if (Closure(FileOf(ScenesFolder, name)).Overlaps(changed)) _prepared.Remove(name);
         foreach (var path in _templates.Keys.ToList())
         {
             var file = AssetPaths.RelativeFile(TemplatesFolder, path);

@@ -12,7 +12,33 @@ public sealed partial class AssetLibrary
     /// trees that belong to no scene yet, every reference and binding resolved. When anything is
     /// wrong the result has no roots and every error line found; nothing it made is kept.
     /// </summary>
+    /// <remarks>A scene built ahead by <see cref="PrepareScene"/> is handed over instead of built again.</remarks>
     public SceneLoadResult LoadScene(string name)
+    {
+        lock (_gate)
+        {
+            if (_prepared.Remove(name, out var ready)) return ready;
+            return BuildScene(name);
+        }
+    }
+
+    /// <summary>Scenes built ahead, each waiting for the one load of its name that takes it.</summary>
+    readonly Dictionary<string, SceneLoadResult> _prepared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Builds the scene <paramref name="name"/> now, on the calling thread, and keeps the result
+    /// (its trees, or its error lines) for the next <see cref="LoadScene"/> of that name, which
+    /// then only hands it over: a host can read a scene while it does other work, such as opening
+    /// the window. A file that changes in between is dropped with <see cref="Forget"/> as cached
+    /// templates are; a scene prepared again replaces what was kept. The result is returned to be
+    /// looked at, not used: the load hands over these same trees.
+    /// </summary>
+    public SceneLoadResult PrepareScene(string name)
+    {
+        lock (_gate) return _prepared[name] = BuildScene(name);
+    }
+
+    SceneLoadResult BuildScene(string name)
     {
         StartLoad();
         var roots = ReadSceneFile(name, validation: null, out var errors);

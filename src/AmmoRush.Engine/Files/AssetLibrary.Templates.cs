@@ -23,6 +23,11 @@ public sealed partial class AssetLibrary
     /// <summary>Like <see cref="LoadTemplate"/>; false, with every error line, when the template does not load.</summary>
     public bool TryLoadTemplate(string path, out SceneObject template, out IReadOnlyList<string> errors)
     {
+        lock (_gate) return TryLoadTemplateLocked(path, out template, out errors);
+    }
+
+    bool TryLoadTemplateLocked(string path, out SceneObject template, out IReadOnlyList<string> errors)
+    {
         StartLoad();
         var lines = new List<string>();
         var found = FindTemplate(path, lines, out var problem);

@@ -28,6 +28,11 @@ public sealed partial class AssetLibrary
     /// </summary>
     public IReadOnlyList<string> ValidateFiles(IEnumerable<string> files)
     {
+        lock (_gate) return ValidateFilesLocked(files);
+    }
+
+    List<string> ValidateFilesLocked(IEnumerable<string> files)
+    {
         var lines = new List<string>();
         var sceneProblems = new Dictionary<string, string?>(StringComparer.Ordinal);
         var rules = new List<(string File, List<ValidationTarget> Targets, IReadOnlyList<World.SceneObject> Roots)>();

@@ -13,8 +13,16 @@ public sealed record SceneLoadResult(IReadOnlyList<SceneObject> Roots, IReadOnly
 /// Scenes, templates and data assets loaded by name from the assets folder. Nothing outside
 /// that folder is ever read, and no type outside the registry is ever created.
 /// </summary>
+/// <remarks>
+/// Any thread may load: one load runs at a time (the others wait for it), so a template or data
+/// asset asked for from two threads at once is read once and shared. What a load builds belongs
+/// to no scene; a scene itself is still made and run on one thread.
+/// </remarks>
 public sealed partial class AssetLibrary
 {
+    /// <summary>Held for the whole of a load from outside, and for every other use of the caches.</summary>
+    readonly Lock _gate = new();
+
     public AssetLibrary(string root, TypeRegistry registry, Log log)
     {
         Root = Path.GetFullPath(root);

@@ -1,4 +1,5 @@
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Store;
 using AmmoRush.Engine.Text;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Flow;
@@ -14,6 +15,19 @@ public class InitialScene : Component, IValidatable
     {
         Runtime.Analytics.Initialize();
         _levelProgression?.RestartLevel();
+    }
+
+    /// <summary>
+    /// The level that the first frame of a scene with these <paramref name="roots"/> will load,
+    /// as the stored progress says now; null when no root starts a level. Only reads: a host uses
+    /// it to read the level's files while it opens the window.
+    /// </summary>
+    public static string? FirstLevel(IReadOnlyList<SceneObject> roots, IKeyValueStore store)
+    {
+        foreach (var root in roots)
+            foreach (var component in root.Components)
+                if (component is InitialScene { _levelProgression: { } progression }) return progression.SceneToRestart(store);
+        return null;
     }
 
     /// <summary>The boot must reach a level: a progression to ask, and every level it may choose loads.</summary>

@@ -16,7 +16,8 @@ namespace AmmoRush.Platform.Raylib.Input;
 /// symbols cannot be found (another build of the library, another system) nothing is hooked
 /// and raylib behaves as before; <see cref="Installed"/> tells which.
 /// </para>
-/// One window per process, driven from the main thread only.
+/// One window per process, hooked from the main thread; only the lookup of the functions in
+/// raylib's file may run on a worker while the window opens.
 /// </summary>
 internal static unsafe class WindowEventHook
 {
@@ -35,6 +36,20 @@ internal static unsafe class WindowEventHook
     /// <summary>Why the hook is not in place, when it is not.</summary>
     public static string? FailureReason { get; private set; }
 
+    /// <summary>The addresses of the windowing library's functions the hook calls, or why they cannot be had.</summary>
+    readonly record struct Functions(IntPtr CurrentContext, IntPtr SetButtonCallback, IntPtr SetKeyCallback, string? Problem);
+
+    static Task<Functions>? s_lookup;
+
+    /// <summary>
+    /// Starts finding the functions in raylib's file on a worker thread. Reading the symbol table
+    /// needs no window, so it can run while the window opens; <see cref="Install"/> then only waits for it.
+    /// </summary>
+    public static void BeginLookup()
+    {
+        if (OperatingSystem.IsLinux()) s_lookup = Task.Run(Find);
+    }
+
     /// <summary>Installs the hook on the window raylib has just opened (its GL context is current).</summary>
     public static bool Install()
     {
@@ -45,36 +60,46 @@ internal static unsafe class WindowEventHook
             FailureReason = "the window library is only found on Linux";
             return false;
         }
+        var found = s_lookup?.GetAwaiter().GetResult() ?? Find();
+        s_lookup = null;
+        if (found.Problem is { } problem) return Fail(problem);
+        var currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)found.CurrentContext;
+        var setButton = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)found.SetButtonCallback;
+        var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)found.SetKeyCallback;
+        var window = currentContext();
+        if (window == IntPtr.Zero) return Fail("no window is open");
+        s_raylibButton = setButton(window, &OnMouseButton);
+        s_raylibKey = setKey(window, &OnKey);
+        Installed = true;
+        FailureReason = null;
+        return true;
+    }
+
+    /// <summary>Finds the functions through raylib's symbol table, checked against two functions raylib exports.</summary>
+    static Functions Find()
+    {
         try
         {
             var library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
             var initWindow = NativeLibrary.GetExport(library, "InitWindow");
             var closeWindow = NativeLibrary.GetExport(library, "CloseWindow");
             string? path = MappedFile(initWindow);
-            if (path is null) return Fail("raylib's file was not found among the process's mappings");
+            if (path is null) return Missing("raylib's file was not found among the process's mappings");
             var symbols = ElfSymbols.Functions(path, "InitWindow", "CloseWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
             foreach (var name in new[] { "InitWindow", "CloseWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback" })
-                if (!symbols.ContainsKey(name)) return Fail($"raylib's symbol table has no {name}");
+                if (!symbols.ContainsKey(name)) return Missing($"raylib's symbol table has no {name}");
             // The load offset, checked on two exported functions, so that a file that is not the loaded one is never trusted.
             long bias = (long)initWindow - (long)symbols["InitWindow"];
-            if ((long)closeWindow - (long)symbols["CloseWindow"] != bias) return Fail("raylib's symbol table does not match the loaded library");
-
-            var currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)(bias + (long)symbols["glfwGetCurrentContext"]);
-            var setButton = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(bias + (long)symbols["glfwSetMouseButtonCallback"]);
-            var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)(bias + (long)symbols["glfwSetKeyCallback"]);
-            var window = currentContext();
-            if (window == IntPtr.Zero) return Fail("no window is open");
-            s_raylibButton = setButton(window, &OnMouseButton);
-            s_raylibKey = setKey(window, &OnKey);
-            Installed = true;
-            FailureReason = null;
-            return true;
+            if ((long)closeWindow - (long)symbols["CloseWindow"] != bias) return Missing("raylib's symbol table does not match the loaded library");
+            return new Functions((IntPtr)(bias + (long)symbols["glfwGetCurrentContext"]), (IntPtr)(bias + (long)symbols["glfwSetMouseButtonCallback"]), (IntPtr)(bias + (long)symbols["glfwSetKeyCallback"]), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
         {
-            return Fail(e.Message);
+            return Missing(e.Message);
         }
     }
+
+    static Functions Missing(string reason) => new(IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, reason);
 
     /// <summary>Forgets the window (it is about to close); its callbacks go with it.</summary>
     public static void Uninstall()

@@ -43,10 +43,35 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>This frame's shadow map, or null when blob shadows stand in.</summary>
     ShadowMap? _sun;
 
-    public SceneRenderer(string fontPath)
+    /// <summary>
+    /// The renderer's images that need no window, made on worker threads: the font's distance
+    /// glyphs and the sprite atlas. Start them before the window opens; the renderer uploads them.
+    /// </summary>
+    public sealed class Images : IDisposable
     {
-        // The font's distance field is computed on worker threads while the GPU work runs here.
-        var glyphs = Task.Run(() => SdfGlyphs.Render(fontPath));
+        internal readonly Task<SdfGlyphs> Glyphs;
+        internal readonly Task<SpriteAtlas.Painted> Sprites;
+
+        Images(string fontPath)
+        {
+            Glyphs = Task.Run(() => SdfGlyphs.Render(fontPath));
+            Sprites = Task.Run(SpriteAtlas.Paint);
+        }
+
+        public static Images Start(string fontPath) => new(fontPath);
+
+        /// <summary>Frees images that no renderer took (the window did not open).</summary>
+        public void Dispose()
+        {
+            try { Glyphs.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception) { /* the failure that left them unused is the one reported */ }
+        }
+    }
+
+    /// <summary>Makes the renderer on the window's thread, waiting for <paramref name="images"/> only when it needs them.</summary>
+    public SceneRenderer(Images images)
+    {
+        // The GPU work runs here while the images are still being made.
         _meshes = new PrimitiveMeshes();
         _lit = new LitShader();
         if (_lit.Valid)
@@ -54,8 +79,8 @@ internal sealed partial class SceneRenderer : IDisposable
             _shadowMap = new ShadowMap();
             if (_shadowMap.Valid) _lit.UseShadowMap(_shadowMap);
         }
-        _sprites = new SpriteAtlas();
-        _font = new SdfFont(glyphs.GetAwaiter().GetResult());
+        _sprites = new SpriteAtlas(images.Sprites.GetAwaiter().GetResult());
+        _font = new SdfFont(images.Glyphs.GetAwaiter().GetResult());
         _text = new TextDrawer(_font);
         _overlay = new OverlayRenderer(_text, _sprites);
         // One soft round spot serves both the blob shadows and the particles.

@@ -10,9 +10,9 @@ namespace AmmoRush.Platform.Raylib.Ui;
 /// icons stay smooth; widgets and world sprites then draw a cell of it as a textured quad.
 /// </summary>
 /// <remarks>
-/// The shapes are drawn on the GPU into a render target, read back once, and the smaller
-/// levels made by averaging on the CPU: a software GL driver's own mipmap generation of a
-/// texture this size costs about a tenth of a second of start-up, the averaging a few hundredths.
+/// The image and its smaller levels are made on the CPU (<see cref="Paint"/>, on any thread, so
+/// while the window is still opening); the window's thread only uploads them. A software GL
+/// driver's own mipmap generation of a texture this size costs about a tenth of a second.
 /// </remarks>
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
@@ -23,37 +23,42 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     readonly Dictionary<string, int> _cells = new(StringComparer.Ordinal);
     readonly int _rows;
 
-    public SpriteAtlas()
+    /// <summary>The atlas's pixels and every mipmap level below them, ready to upload.</summary>
+    public sealed record Painted(byte[] Levels, int Width, int Height, int LevelCount);
+
+    /// <summary>Draws every sprite into its cell and builds the mipmap levels; needs no window.</summary>
+    public static Painted Paint()
     {
         var names = SpriteShapes.Names;
-        _rows = (names.Length + Columns - 1) / Columns;
-        var target = LoadRenderTexture(Columns * Cell, _rows * Cell);
-        BeginTextureMode(target);
+        int rows = RowsFor(names.Length);
         // Transparent white around the shapes, so that filtered edges do not darken.
-        ClearBackground(new Color(255, 255, 255, 0));
-        Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < names.Length; i++)
-        {
-            _cells[names[i]] = i;
-            SpriteShapes.Draw(names[i], new Rectangle(i % Columns * Cell, i / Columns * Cell, Cell, Cell));
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        EndTextureMode();
-        var image = LoadImageFromTexture(target.Texture);
-        UnloadRenderTexture(target);
-        // The read-back rows stay in the order the GPU stored them, so the texture is laid out as the target was.
-        var levels = MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out int count);
-        fixed (byte* data = levels)
+        var canvas = new SpriteCanvas(Columns * Cell, rows * Cell, new SpriteCanvas.Rgba(255, 255, 255, 0));
+        // Each shape stays inside its own cell, so the cells are drawn side by side.
+        Parallel.For(0, names.Length, i => SpriteShapes.Draw(canvas, names[i], CellOf(i)));
+        var levels = MipChain.Build(canvas.Pixels, canvas.Width, canvas.Height, out int count);
+        return new Painted(levels, canvas.Width, canvas.Height, count);
+    }
+
+    static int RowsFor(int sprites) => (sprites + Columns - 1) / Columns;
+
+    static System.Drawing.RectangleF CellOf(int i) => new(i % Columns * Cell, i / Columns * Cell, Cell, Cell);
+
+    /// <summary>Uploads a painted atlas; call on the window's thread.</summary>
+    public SpriteAtlas(Painted image)
+    {
+        var names = SpriteShapes.Names;
+        _rows = RowsFor(names.Length);
+        if (image.Width != Columns * Cell || image.Height != _rows * Cell) throw new ArgumentException("The image was not painted for these sprites.", nameof(image));
+        for (int i = 0; i < names.Length; i++) _cells[names[i]] = i;
+        fixed (byte* data = image.Levels)
             _texture = new Texture2D
             {
-                Id = Rlgl.LoadTexture(data, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, count),
+                Id = Rlgl.LoadTexture(data, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, image.LevelCount),
                 Width = image.Width,
                 Height = image.Height,
-                Mipmaps = count,
+                Mipmaps = image.LevelCount,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-        UnloadImage(image);
         SetTextureFilter(_texture, TextureFilter.Trilinear);
     }
 
@@ -69,7 +74,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         }
         float w = Columns * Cell, h = _rows * Cell;
         float x0 = i % Columns * Cell, y0 = i / Columns * Cell;
-        // A render texture is stored bottom row first: flip v.
+        // The image is stored bottom row first: flip v.
         topLeft = new Vector2(x0 / w, 1f - y0 / h);
         bottomRight = new Vector2((x0 + Cell) / w, 1f - (y0 + Cell) / h);
         return true;

@@ -31,20 +31,32 @@ public sealed class LocalAnalytics : IAnalytics
         // Once per process, however often a boot scene is entered.
         if (_initialized) return;
         _initialized = true;
-        var record = new Dictionary<string, object>
-        {
-            ["event"] = "session_start",
-            ["time"] = _utcNow().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture),
-            ["seed"] = _seed,
-            ["version"] = typeof(LocalAnalytics).Assembly.GetName().Version?.ToString() ?? "0",
-        };
         try
         {
-            File.AppendAllText(_path, JsonSerializer.Serialize(record) + "\n");
+            File.AppendAllText(_path, Record() + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log?.Warning($"The analytics record cannot be written to {_path} ({e.Message}); skipped it.");
         }
+    }
+
+    /// <summary>
+    /// The session-start record as one line of JSON. Written field by field: the reflection-based
+    /// serialiser's first use costs tens of milliseconds, all of it in the game's first frame.
+    /// </summary>
+    internal string Record()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", "session_start");
+            json.WriteString("time", _utcNow().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteNumber("seed", _seed);
+            json.WriteString("version", typeof(LocalAnalytics).Assembly.GetName().Version?.ToString() ?? "0");
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -133,11 +133,15 @@ public static class SettingsFile
     /// Writes <paramref name="settings"/> to <paramref name="path"/> atomically (a temporary file
     /// in the same folder, flushed, then renamed over the old one); the folder is made when
     /// missing. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
-    /// when it cannot be written; the old file is then untouched.
+    /// when it cannot be written; the old file is then untouched. A file that already holds exactly
+    /// this text is left as it is: the game saves on every exit, mostly what it read at its start,
+    /// and a write and a sync to the disk would only lengthen the exit.
     /// </summary>
     public static void Save(string path, PlayerSettings settings)
     {
         string full = Path.GetFullPath(path);
+        var bytes = Encoding.UTF8.GetBytes(ToJson(settings));
+        if (Holds(full, bytes)) return;
         string dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
@@ -145,7 +149,6 @@ public static class SettingsFile
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
-                var bytes = Encoding.UTF8.GetBytes(ToJson(settings));
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
@@ -157,7 +160,23 @@ public static class SettingsFile
         }
     }
 
-    /// <summary>Saves, turning a failure into one warning; true when written.</summary>
+    /// <summary>True when <paramref name="full"/> is a file of exactly these bytes (read only when its length matches).</summary>
+    static bool Holds(string full, byte[] bytes)
+    {
+        try
+        {
+            var info = new FileInfo(full);
+            if (!info.Exists || info.Length != bytes.Length) return false;
+            return File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: the write that follows says what is wrong, as it always has.
+            return false;
+        }
+    }
+
+    /// <summary>Saves, turning a failure into one warning; true when written (or already held).</summary>
     public static bool TrySave(string path, PlayerSettings settings, Action<string> warn)
     {
         try

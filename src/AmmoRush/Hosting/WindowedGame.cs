@@ -80,9 +80,13 @@ public static class WindowedGame
             Debug = settings.Debug,
             AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir),
         };
-        using var host = OpenWindow(window);
+        string scene = replay?.Header.Scene ?? settings.Scene ?? GameSession.BootScene;
+        // The session (store, log, assets) opens and the first scene is read on a worker while raylib opens the window.
+        GameSession.Opening? opening = null;
+        using var opened = new Disposer(() => opening?.Dispose());
+        using var host = OpenWindow(window, () => opening = GameSession.BeginOpen(options, scene));
         using var source = replay is null ? null : new ReplayInputSource(replay);
-        using var session = GameSession.Open(options, host.Screen, host.Audio, host.Haptics, (IInputSource?)source ?? host.Input);
+        using var session = opening!.Finish(host.Screen, host.Audio, host.Haptics, (IInputSource?)source ?? host.Input);
         foreach (var warning in warnings) session.Log.Warning(warning);
         session.Log.Info($"Settings ({settingsPath}): {SettingsFile.Describe(player)}; window {host.Screen.Width}x{host.Screen.Height} at scale {host.Scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}");
         Action<PlayerSettings>? save = replay is null ? s => SettingsFile.TrySave(settingsPath, s, session.Log.Warning) : null;
@@ -90,7 +94,6 @@ public static class WindowedGame
         replay?.Header.RestoreInto(session.Store);
         // The window's own keys (Escape, F11, Ctrl+Q) and its close button are read by the host, not through the input source.
         if (settings.Autoplay) session.Runtime.InputSource = new AmmoRush.Bot.BotPlayer(session.Runtime);
-        string scene = replay?.Header.Scene ?? settings.Scene ?? GameSession.BootScene;
         using var recorder = settings.RecordPath is null ? null
             : RecordTarget.Open(settings.RecordPath, replay?.Header ?? ReplaySetup.HeaderFor(options.Seed, scene, host.Screen.Width, host.Screen.Height, session.Store));
         if (!session.Runtime.LoadSceneNow(scene)) throw new CommandFailure(ExitCodes.CheckFailed, $"the scene \"{scene}\" did not load");
@@ -223,15 +226,21 @@ public static class WindowedGame
         AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir),
     });
 
-    static RaylibHost OpenWindow(WindowOptions window)
+    static RaylibHost OpenWindow(WindowOptions window, Action? displayFound = null)
     {
         try
         {
-            return RaylibHost.Open(window);
+            return RaylibHost.Open(window, displayFound);
         }
         catch (DisplayUnavailableException e)
         {
             throw new CommandFailure(ExitCodes.BadUsage, e.Message);
         }
+    }
+
+    /// <summary>Runs an action when disposed: an unfinished opening is closed however the window's opening ends.</summary>
+    sealed class Disposer(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 }

@@ -125,6 +125,28 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_save_of_what_the_file_already_holds_writes_nothing_and_a_change_is_written()
+    {
+        var settings = new PlayerSettings { MasterVolume = 0.4f, Window = new WindowPlacement(10, 20, 540, 960) };
+        SettingsFile.Save(PathIn, settings);
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(PathIn, longAgo);
+
+        Assert.True(SettingsFile.TrySave(PathIn, settings.Clone(), _ => Assert.Fail("no warning expected")));
+        Assert.Equal(longAgo, File.GetLastWriteTimeUtc(PathIn));
+
+        settings.MasterVolume = 0.5f;
+        SettingsFile.Save(PathIn, settings);
+        Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(PathIn));
+        Assert.Equal(0.5f, SettingsFile.Load(PathIn, _ => Assert.Fail("no warning expected")).MasterVolume);
+        // A file with other text (edited by hand, same settings) is written over in the game's own form.
+        File.WriteAllText(PathIn, File.ReadAllText(PathIn).Replace("\n", "\n\n"));
+        SettingsFile.Save(PathIn, settings);
+        Assert.Equal(SettingsFile.ToJson(settings), File.ReadAllText(PathIn));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PathIn)!));
+    }
+
+    [Fact]
     public void Settings_reset_restores_the_defaults_and_store_reset_leaves_settings_alone()
     {
         string config = Path.GetDirectoryName(PathIn)!, data = Path.Combine(_root, "data");

@@ -1,5 +1,6 @@
 using System.Text;
 using AmmoRush.Engine.Files;
+using AmmoRush.Engine.Store;
 using AmmoRush.Engine.Text;
 using AmmoRush.Engine.Ui;
 using AmmoRush.Engine.World;
@@ -120,10 +121,18 @@ public class LevelProgression : Component, IValidatable
     }
 
     /// <summary>Loads the scene named by the level prefix and the number; a scene that does not load falls back to level 1.</summary>
-    public void LoadLevel(int level)
+    public void LoadLevel(int level) => Runtime.LoadScene(LevelScene(level), fallback: LevelScene(1));
+
+    string LevelScene(int level) => Format.Apply("{0}{1}", _currentData?.GameLevelPrefix ?? "Level", level);
+
+    /// <summary>
+    /// The scene <see cref="RestartLevel"/> would load, read from <paramref name="store"/> with no
+    /// game running and nothing logged: a host can read that level's files ahead of time.
+    /// </summary>
+    public string SceneToRestart(IKeyValueStore store)
     {
-        string prefix = _currentData?.GameLevelPrefix ?? "Level";
-        Runtime.LoadScene(Format.Apply("{0}{1}", prefix, level), fallback: Format.Apply("{0}{1}", prefix, 1));
+        int level = store.GetInt(LastKey, 1);
+        return LevelScene(IsPlayable(level) ? level : 1);
     }
 
     public string GetGamePrefix() => GameName;
