@@ -39,19 +39,30 @@ public class FrameAllocationTests
         game.Session.Log.MinimumLevel = LogLevel.Warning;
         Play(game, level, watch: null);
         Play(game, level, watch: null);
+        // A background collection started for earlier allocations (this test's warm plays, or the
+        // test before it) pauses the threads again later on, and that pause hands the main
+        // thread's unused allocation buffer back: its count of bytes jumps by up to a buffer's
+        // size in whatever frame the pause lands. Finish any such collection first.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
 
-        var frames = new List<(int Frame, long Bytes, bool Shot)>();
+        var frames = new List<(int Frame, long Bytes, bool Shot, bool Paused)>();
         var result = Play(game, level, watch: frames);
         Assert.True(result.Won == won, result.ToJson());
 
         Assert.True(frames.Count(f => f.Shot) > 20, $"only {frames.Count(f => f.Shot)} frames fired");
-        var allocating = frames.Where(f => f.Bytes > 0).ToList();
+        // A collection made for another thread's allocations can still pause a frame: its count
+        // is not the frame's own, so such frames are not judged, and they must stay rare.
+        var paused = frames.Count(f => f.Paused);
+        Assert.True(paused <= 3, $"{paused} of {frames.Count} frames were paused by a collection");
+        var allocating = frames.Where(f => f.Bytes > 0 && !f.Paused).ToList();
         Assert.True(allocating.Count == 0,
             $"{allocating.Count} of {frames.Count} frames allocated {allocating.Sum(f => f.Bytes)} B: "
             + string.Join(", ", allocating.Take(20).Select(f => $"frame {f.Frame}: {f.Bytes} B{(f.Shot ? " (a shot)" : "")}")));
     }
 
-    static LevelResult Play(GameHarness game, int level, List<(int, long, bool)>? watch)
+    static LevelResult Play(GameHarness game, int level, List<(int, long, bool, bool)>? watch)
     {
         var runtime = game.Runtime;
         game.Session.Store.DeleteAll();
@@ -63,10 +74,11 @@ public class FrameAllocationTests
         for (int frame = 1; ; frame++)
         {
             int before = stack.CurrentCount;
+            var pause = GC.GetTotalPauseDuration();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(GameHarness.Frame);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            watch?.Add((frame, bytes, stack.CurrentCount < before));
+            watch?.Add((frame, bytes, stack.CurrentCount < before, GC.GetTotalPauseDuration() != pause));
             // A level that ends loads nothing here: the watcher reports first.
             if (watcher.AfterFrame() is { } done) return done;
         }
@@ -74,8 +86,8 @@ public class FrameAllocationTests
 }
 
 /// <summary>
-/// The allocation count of a thread moves by a whole allocation quantum when a collection made
-/// for another thread's allocations lands in the middle of a frame, so these plays run alone.
+/// A thread's count of allocated bytes jumps when a collection pauses it, so these plays run
+/// alone: no other test allocates (and sets off collections) meanwhile.
 /// </summary>
 [CollectionDefinition(nameof(FrameAllocationTests), DisableParallelization = true)]
 public sealed class FrameAllocationCollection;
