@@ -32,7 +32,8 @@ internal sealed class PrimitiveMeshes : IDisposable
 
     readonly UnitMesh[] _fine = new UnitMesh[7];
     readonly UnitMesh[] _coarse = new UnitMesh[7];
-    readonly Dictionary<int, UnitMesh> _capsules = new();
+    /// <summary>Room for every proportion, fine and coarse, made ahead so that a new one allocates nothing here.</summary>
+    readonly Dictionary<int, UnitMesh> _capsules = new(2 * MaxCapsuleTenths);
 
     public PrimitiveMeshes()
     {
