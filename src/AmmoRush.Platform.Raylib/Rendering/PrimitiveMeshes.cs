@@ -9,8 +9,10 @@ namespace AmmoRush.Platform.Raylib.Rendering;
 internal readonly record struct UnitMesh(Mesh Mesh, Matrix4x4 Fit, int Key);
 
 /// <summary>
-/// The built-in shapes, generated once on the GPU. raylib's generators place some shapes on
-/// their base or size them by radius, so each is measured and fitted into the unit box.
+/// The built-in shapes, generated once and uploaded. Cubes, planes and spheres come from
+/// raylib's generators, which place some shapes on their base or size them by radius, so each
+/// is measured and fitted into the unit box; cylinders, cones, capsules and rounded boxes are
+/// made here, with no more triangles than their curves need.
 /// A capsule keeps round ends whatever its node's proportions: one mesh per proportion
 /// (height over width, in tenths) is made on first use and kept.
 /// </summary>
