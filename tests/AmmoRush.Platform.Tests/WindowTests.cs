@@ -169,6 +169,45 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.True(windowBytes < 256, $"the window allocated {windowBytes:F0} B over {result.Frames - 10} frames");
     }
 
+    /// <summary>
+    /// A capsule is drawn from a mesh of its own proportion, and an animation that stretches one
+    /// meets a new proportion, a new shape, every few frames: its batch comes from those made
+    /// ahead, and the window's share of the frame's bytes stays at nothing.
+    /// </summary>
+    [DisplayFact]
+    public void A_capsule_stretched_to_ever_new_proportions_costs_the_window_no_allocation()
+    {
+        using var runtime = LoadTestScene();
+        var scene = runtime.Scene!;
+        var limbs = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var obj = scene.CreateObject($"limb{i}");
+            obj.Node.Position = new Vector3(-1.5f + i, 1f, 8f);
+            obj.AddComponent<Engine.Rendering.MeshRenderer>().Mesh = Engine.Rendering.PrimitiveMesh.Capsule;
+            limbs.Add(obj);
+        }
+        // Each frame every limb is a tenth taller than the frame before, so that no two limbs and
+        // no two frames share a proportion: 4 new shapes a frame, 120 in all.
+        void Stretch(int frame)
+        {
+            for (int i = 0; i < limbs.Count; i++) limbs[i].Node.LocalScale = new Vector3(0.3f, 0.3f * (1.1f + 0.1f * (frame * limbs.Count + i)), 0.3f);
+        }
+
+        var result = _window.Host.Run(runtime, new RunOptions
+        {
+            MaxFrames = 40,
+            FixedFrameTime = 1f / 60f,
+            Uncapped = true,
+            PauseOnFocusLoss = false,
+            OnFrame = Stretch,
+            WarmUpFrames = 10,
+        });
+
+        double windowBytes = result.WindowBytesPerFrame * (result.Frames - 10);
+        Assert.True(windowBytes < 256, $"the window allocated {windowBytes:F0} B over {result.Frames - 10} frames");
+    }
+
     [DisplayFact]
     public void The_sky_and_the_fog_follow_the_scenes_environment_and_return_to_daylight_when_it_goes()
     {

@@ -9,8 +9,10 @@ namespace AmmoRush.Platform.Raylib.Rendering;
 internal readonly record struct UnitMesh(Mesh Mesh, Matrix4x4 Fit, int Key);
 
 /// <summary>
-/// The built-in shapes, generated once on the GPU. raylib's generators place some shapes on
-/// their base or size them by radius, so each is measured and fitted into the unit box.
+/// The built-in shapes, generated once and uploaded. Cubes, planes and spheres come from
+/// raylib's generators, which place some shapes on their base or size them by radius, so each
+/// is measured and fitted into the unit box; cylinders, cones, capsules and rounded boxes are
+/// made here, with no more triangles than their curves need.
 /// A capsule keeps round ends whatever its node's proportions: one mesh per proportion
 /// (height over width, in tenths) is made on first use and kept.
 /// </summary>
@@ -32,7 +34,8 @@ internal sealed class PrimitiveMeshes : IDisposable
 
     readonly UnitMesh[] _fine = new UnitMesh[7];
     readonly UnitMesh[] _coarse = new UnitMesh[7];
-    readonly Dictionary<int, UnitMesh> _capsules = new();
+    /// <summary>Room for every proportion, fine and coarse, made ahead so that a new one allocates nothing here.</summary>
+    readonly Dictionary<int, UnitMesh> _capsules = new(2 * MaxCapsuleTenths);
 
     public PrimitiveMeshes()
     {
@@ -40,10 +43,10 @@ internal sealed class PrimitiveMeshes : IDisposable
         _fine[(int)PrimitiveMesh.Plane] = _coarse[(int)PrimitiveMesh.Plane] = Fit(GenMeshPlane(1f, 1f, 1, 1), (int)PrimitiveMesh.Plane);
         _fine[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 12, 18), (int)PrimitiveMesh.Sphere);
         _coarse[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 6, 10), (int)PrimitiveMesh.Sphere + CoarseKeyOffset);
-        _fine[(int)PrimitiveMesh.Cylinder] = Fit(GenMeshCylinder(0.5f, 1f, 16), (int)PrimitiveMesh.Cylinder);
-        _coarse[(int)PrimitiveMesh.Cylinder] = Fit(GenMeshCylinder(0.5f, 1f, 8), (int)PrimitiveMesh.Cylinder + CoarseKeyOffset);
-        _fine[(int)PrimitiveMesh.Cone] = Fit(GenMeshCone(0.5f, 1f, 16), (int)PrimitiveMesh.Cone);
-        _coarse[(int)PrimitiveMesh.Cone] = Fit(GenMeshCone(0.5f, 1f, 8), (int)PrimitiveMesh.Cone + CoarseKeyOffset);
+        _fine[(int)PrimitiveMesh.Cylinder] = Upload(Lathe(16, cone: false), (int)PrimitiveMesh.Cylinder);
+        _coarse[(int)PrimitiveMesh.Cylinder] = Upload(Lathe(8, cone: false), (int)PrimitiveMesh.Cylinder + CoarseKeyOffset);
+        _fine[(int)PrimitiveMesh.Cone] = Upload(Lathe(16, cone: true), (int)PrimitiveMesh.Cone);
+        _coarse[(int)PrimitiveMesh.Cone] = Upload(Lathe(8, cone: true), (int)PrimitiveMesh.Cone + CoarseKeyOffset);
         _fine[(int)PrimitiveMesh.Capsule] = Capsule(10, coarse: false);
         _coarse[(int)PrimitiveMesh.Capsule] = Capsule(10, coarse: true);
         _fine[(int)PrimitiveMesh.RoundedBox] = RoundedBox(3, (int)PrimitiveMesh.RoundedBox);
@@ -128,6 +131,101 @@ internal sealed class PrimitiveMeshes : IDisposable
         }
         UploadMesh(ref mesh, false);
         return Fit(mesh, CapsuleKeyBase + tenths + (coarse ? CoarseKeyOffset : 0));
+    }
+
+    /// <summary>Vertices, normals, texture coordinates and triangles of a shape made on the CPU, before it is uploaded.</summary>
+    internal sealed record ShapeData(Vector3[] Vertices, Vector3[] Normals, Vector2[] TexCoords, ushort[] Indices)
+    {
+        public int TriangleCount => Indices.Length / 3;
+    }
+
+    /// <summary>
+    /// A cylinder, or a cone with its tip at the top, one unit wide and one tall around the y
+    /// axis with <paramref name="slices"/> sides: one band of triangles up the side (a straight
+    /// side needs no more, its normals do not change along it) and a flat fan closing each end.
+    /// A cone's tip has one vertex per side, carrying the normal of the middle of that side.
+    /// Every triangle is counter-clockwise seen from outside, as raylib's own shapes are.
+    /// </summary>
+    internal static ShapeData Lathe(int slices, bool cone)
+    {
+        const float r = 0.5f, h = 1f;
+        int cols = slices + 1;
+        // Side: the bottom ring, then the top ring (the cone's tips); then each end's own ring with a flat normal.
+        int endRings = cone ? 1 : 2;
+        int vertexCount = cols * 2 + slices * endRings;
+        int sideTriangles = cone ? slices : slices * 2;
+        int triangleCount = sideTriangles + (slices - 2) * endRings;
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var indices = new ushort[triangleCount * 3];
+        // The side's outward normal leans up by the slope of a cone's side.
+        float lean = cone ? r / h : 0f;
+        for (int col = 0; col < cols; col++)
+        {
+            float theta = col / (float)slices * MathF.PI * 2f;
+            var radial = new Vector3(MathF.Cos(theta), 0f, MathF.Sin(theta));
+            vertices[col] = radial * r + new Vector3(0f, -h * 0.5f, 0f);
+            normals[col] = Vector3.Normalize(radial + new Vector3(0f, lean, 0f));
+            uvs[col] = new Vector2(col / (float)slices, 1f);
+            int top = cols + col;
+            if (cone)
+            {
+                float middle = (col + 0.5f) / slices * MathF.PI * 2f;
+                vertices[top] = new Vector3(0f, h * 0.5f, 0f);
+                normals[top] = Vector3.Normalize(new Vector3(MathF.Cos(middle), lean, MathF.Sin(middle)));
+            }
+            else
+            {
+                vertices[top] = radial * r + new Vector3(0f, h * 0.5f, 0f);
+                normals[top] = normals[col];
+            }
+            uvs[top] = new Vector2(col / (float)slices, 0f);
+        }
+        int t = 0;
+        for (int col = 0; col < slices; col++)
+        {
+            int a = col, b = cols + col, c = cols + col + 1, d = col + 1;
+            var outward = vertices[a] with { Y = 0f };
+            AddOutward(vertices, indices, ref t, a, b, d, outward);
+            if (!cone) AddOutward(vertices, indices, ref t, b, c, d, outward);
+        }
+        int next = cols * 2;
+        for (int end = 0; end < endRings; end++)
+        {
+            float y = end == 0 ? -h * 0.5f : h * 0.5f;
+            var normal = new Vector3(0f, end == 0 ? -1f : 1f, 0f);
+            int first = next;
+            for (int col = 0; col < slices; col++)
+            {
+                float theta = col / (float)slices * MathF.PI * 2f;
+                vertices[next] = new Vector3(MathF.Cos(theta) * r, y, MathF.Sin(theta) * r);
+                normals[next] = normal;
+                uvs[next] = new Vector2(0.5f + MathF.Cos(theta) * 0.5f, 0.5f + MathF.Sin(theta) * 0.5f);
+                next++;
+            }
+            for (int k = 1; k < slices - 1; k++) AddOutward(vertices, indices, ref t, first, first + k, first + k + 1, normal);
+        }
+        return new ShapeData(vertices, normals, uvs, indices);
+    }
+
+    /// <summary>Adds the triangle a, b, c wound counter-clockwise as seen from <paramref name="outward"/>.</summary>
+    static void AddOutward(Vector3[] vertices, Span<ushort> indices, ref int t, int a, int b, int c, Vector3 outward)
+    {
+        var cross = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+        AddTriangle(indices, ref t, a, b, c, Vector3.Dot(cross, outward) < 0f);
+    }
+
+    /// <summary>Copies a shape made on the CPU into raylib's memory, uploads it and fits it into the unit box.</summary>
+    static unsafe UnitMesh Upload(ShapeData shape, int key)
+    {
+        var mesh = NewMesh(shape.Vertices.Length, shape.TriangleCount);
+        shape.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
+        shape.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        shape.TexCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        shape.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        UploadMesh(ref mesh, false);
+        return Fit(mesh, key);
     }
 
     /// <summary>A mesh with room for its vertices, normals, texture coordinates and indices.</summary>

@@ -55,10 +55,24 @@ internal sealed partial class SceneRenderer
     Batch[] _castingIn = new Batch[1024];
     int _castingCount;
 
-    readonly Dictionary<int, Batch> _batches = new();
-    readonly List<int> _expired = new(64);
-    /// <summary>Dropped batches, kept for the next new shape, so that a shape coming back allocates nothing.</summary>
-    readonly Stack<Batch> _spareBatches = new(64);
+    /// <summary>
+    /// Batches made before the first frame: a shape seen for the first time (a capsule stretched to
+    /// a new proportion by an animation, say) takes one of them, so that up to this many shapes at
+    /// once cost no allocation.
+    /// </summary>
+    const int SpareBatches = 64;
+
+    readonly Dictionary<int, Batch> _batches = new(SpareBatches * 2);
+    readonly List<int> _expired = new(SpareBatches * 2);
+    /// <summary>Batches not in use: made ahead, and dropped ones kept for the next new shape.</summary>
+    readonly Stack<Batch> _spareBatches = MakeSpareBatches();
+
+    static Stack<Batch> MakeSpareBatches()
+    {
+        var spares = new Stack<Batch>(SpareBatches * 2);
+        for (int i = 0; i < SpareBatches; i++) spares.Push(new Batch());
+        return spares;
+    }
     readonly InstanceBuffer _instances = new();
 
     /// <summary>Instanced draw calls of the opaque world made in the last frame, for tests and benchmarks.</summary>
@@ -97,7 +111,7 @@ internal sealed partial class SceneRenderer
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, distance);
         if (!_batches.TryGetValue(unit.Key, out var batch))
         {
-            batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
+            batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : TakeIdleBatch() ?? new Batch();
             batch.Mesh = unit;
             batch.ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh;
             batch.Count = batch.CasterCount = batch.IdleFrames = 0;
@@ -129,6 +143,27 @@ internal sealed partial class SceneRenderer
             batch.CasterCount++;
         }
         batch.IdleFrames = 0;
+    }
+
+    /// <summary>
+    /// With no spare left, the batch of a shape that was not drawn last frame nor yet in this one
+    /// (the one idle longest) is given to the new shape, so that shapes coming and going faster
+    /// than batches expire (a limb stretched to a new proportion every frame) allocate nothing.
+    /// </summary>
+    Batch? TakeIdleBatch()
+    {
+        int idlest = 0, key = 0;
+        Batch? found = null;
+        foreach (var pair in _batches)
+        {
+            var batch = pair.Value;
+            if (batch.Count == 0 && batch.CasterCount == 0 && batch.IdleFrames > idlest)
+            {
+                (idlest, key, found) = (batch.IdleFrames, pair.Key, batch);
+            }
+        }
+        if (found is not null) _batches.Remove(key);
+        return found;
     }
 
     /// <summary>
