@@ -245,9 +245,13 @@ public sealed class Node
         }
         else
         {
-            _worldMatrix = local * _parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _worldScale = _parent.LossyScale * _localScale;
+            // The parent's fields read in place once it is fresh: through its properties each
+            // read would check it again and copy its matrix.
+            var parent = _parent;
+            parent.Refresh();
+            _worldMatrix = local * parent._worldMatrix;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _worldScale = parent._worldScale * _localScale;
         }
         _inverseValid = false;
         _dirty = false;
