@@ -22,6 +22,7 @@ public sealed class Node
     Vector3 _worldScale;
     Matrix4x4 _inverseWorld;
     bool _inverseValid;
+    uint _poseVersion;
 
     internal Node(SceneObject owner) => Object = owner;
 
@@ -81,6 +82,15 @@ public sealed class Node
     {
         get => Rotations.ToEuler(Rotation);
         set => Rotation = Rotations.FromEuler(value);
+    }
+
+    /// <summary>
+    /// A number that changes whenever the world pose is worked out anew, never 0: equal readings
+    /// mean the world position, rotation and scale have not changed between them.
+    /// </summary>
+    internal uint PoseVersion
+    {
+        get { Refresh(); return _poseVersion; }
     }
 
     /// <summary>The world scale, as the product of the scales up the hierarchy.</summary>
@@ -254,6 +264,7 @@ public sealed class Node
             _worldScale = parent._worldScale * _localScale;
         }
         _inverseValid = false;
+        if (++_poseVersion == 0) _poseVersion = 1;
         _dirty = false;
     }
 }
