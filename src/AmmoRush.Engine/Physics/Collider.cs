@@ -35,8 +35,6 @@ public abstract class Collider : Component, IReusable
     /// <summary>Static: the node pose last copied. In a body: the pose relative to the body's node.</summary>
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
-    /// <summary>Static: the node's <see cref="Node.PoseVersion"/> at which its pose was last seen to equal the synced one (0: none).</summary>
-    internal uint SyncedPoseVersion;
 
     // Trigger bookkeeping: the pose at the end of the last contact pass, and whether it changed since.
     internal bool Moved;

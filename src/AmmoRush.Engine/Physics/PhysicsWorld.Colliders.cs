@@ -117,7 +117,6 @@ public sealed partial class PhysicsWorld
         Place(c.StaticBody!, position, rotation, c.ScaledCenter);
         c.SyncedPosition = position;
         c.SyncedRotation = rotation;
-        c.SyncedPoseVersion = 0;
     }
 
     /// <summary>A shape that has just gone in starts its trigger history where it is: no sweep from elsewhere.</summary>

@@ -50,10 +50,6 @@ public sealed partial class PhysicsWorld
                 c.ScaledCenter = centre;
                 c.MinWidth = c.Width(dims);
             }
-            // Most static colliders never move: a node whose world pose has not been worked out
-            // anew since it was last compared still stands where its body was put.
-            uint version = node.PoseVersion;
-            if (!reshaped && version == c.SyncedPoseVersion) continue;
             var position = node.Position;
             var rotation = node.Rotation;
             if (reshaped || position != c.SyncedPosition || rotation != c.SyncedRotation)
@@ -61,7 +57,6 @@ public sealed partial class PhysicsWorld
                 PlaceStatic(c, position, rotation);
                 _triggers.MarkMoved(c);
             }
-            c.SyncedPoseVersion = version;
         }
         RebuildDirtyBodies();
         return anyTrigger;

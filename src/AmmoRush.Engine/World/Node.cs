@@ -22,7 +22,6 @@ public sealed class Node
     Vector3 _worldScale;
     Matrix4x4 _inverseWorld;
     bool _inverseValid;
-    uint _poseVersion;
 
     internal Node(SceneObject owner) => Object = owner;
 
@@ -82,15 +81,6 @@ public sealed class Node
     {
         get => Rotations.ToEuler(Rotation);
         set => Rotation = Rotations.FromEuler(value);
-    }
-
-    /// <summary>
-    /// A number that changes whenever the world pose is worked out anew, never 0: equal readings
-    /// mean the world position, rotation and scale have not changed between them.
-    /// </summary>
-    internal uint PoseVersion
-    {
-        get { Refresh(); return _poseVersion; }
     }
 
     /// <summary>The world scale, as the product of the scales up the hierarchy.</summary>
@@ -255,16 +245,11 @@ public sealed class Node
         }
         else
         {
-            // The parent's fields read in place once it is fresh: through its properties each
-            // read would check it again and copy its matrix.
-            var parent = _parent;
-            parent.Refresh();
-            _worldMatrix = local * parent._worldMatrix;
-            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
-            _worldScale = parent._worldScale * _localScale;
+            _worldMatrix = local * _parent.WorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _worldScale = _parent.LossyScale * _localScale;
         }
         _inverseValid = false;
-        if (++_poseVersion == 0) _poseVersion = 1;
         _dirty = false;
     }
 }
