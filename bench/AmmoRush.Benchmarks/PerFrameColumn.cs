@@ -8,8 +8,8 @@ using BenchmarkDotNet.Running;
 namespace AmmoRush.Benchmarks;
 
 /// <summary>
-/// Frames per second and managed bytes per frame of <see cref="LevelBenchmarks"/>, from the
-/// mean time and the allocation of one whole level (BenchmarkDotNet counts every thread of the
+/// Frames per second and managed bytes per frame of <see cref="LevelBenchmarks"/> and
+/// <see cref="WarmLevelBenchmarks"/>, from the mean (and median) time and the allocation of one whole level (BenchmarkDotNet counts every thread of the
 /// process). A level's frame count does not change from run to run (fixed seed, fixed frame
 /// time, fresh store), so it is found by playing the level again, wherever the summary is made:
 /// three times in one session, the third's frames measured on their thread, which gives the bytes
@@ -20,18 +20,18 @@ public sealed class PerFrameColumn : IColumn
     /// <summary>Adds both columns.</summary>
     public sealed class Config : ManualConfig
     {
-        public Config() => AddColumn(new PerFrameColumn(Kind.Frames), new PerFrameColumn(Kind.Bytes), new PerFrameColumn(Kind.ThreadBytes));
+        public Config() => AddColumn(new PerFrameColumn(Kind.Frames), new PerFrameColumn(Kind.MedianFrames), new PerFrameColumn(Kind.Bytes), new PerFrameColumn(Kind.ThreadBytes));
     }
 
-    enum Kind { Frames, Bytes, ThreadBytes }
+    enum Kind { Frames, MedianFrames, Bytes, ThreadBytes }
 
     static readonly ConcurrentDictionary<int, (int Frames, long ThreadBytes)> PlaysByLevel = new();
     readonly Kind _kind;
 
     PerFrameColumn(Kind kind) => _kind = kind;
 
-    public string Id => _kind switch { Kind.Frames => "FramesPerSecond", Kind.Bytes => "BytesPerFrame", _ => "ThreadBytesPerFrame" };
-    public string ColumnName => _kind switch { Kind.Frames => "Frames/s", Kind.Bytes => "B/frame", _ => "Game thread B/frame" };
+    public string Id => _kind switch { Kind.Frames => "FramesPerSecond", Kind.MedianFrames => "MedianFramesPerSecond", Kind.Bytes => "BytesPerFrame", _ => "ThreadBytesPerFrame" };
+    public string ColumnName => _kind switch { Kind.Frames => "Frames/s", Kind.MedianFrames => "Frames/s (median)", Kind.Bytes => "B/frame", _ => "Game thread B/frame" };
     public bool AlwaysShow => true;
     public ColumnCategory Category => ColumnCategory.Custom;
     public int PriorityInCategory => (int)_kind;
@@ -39,7 +39,8 @@ public sealed class PerFrameColumn : IColumn
     public UnitType UnitType => UnitType.Dimensionless;
     public string Legend => _kind switch
     {
-        Kind.Frames => "Simulated frames per second of wall time (60 a second is real time)",
+        Kind.Frames => "Simulated frames per second of wall time (60 a second is real time), from the mean time of a level",
+        Kind.MedianFrames => "Simulated frames per second of wall time, from the median time of a level",
         Kind.Bytes => "Managed bytes allocated per simulated frame, every thread of the process",
         _ => "Managed bytes allocated per simulated frame on the game's thread (the game and the bot), in a third warm play",
     };
@@ -55,6 +56,7 @@ public sealed class PerFrameColumn : IColumn
         if (report?.ResultStatistics is not { } stats) return "-";
         var (frames, threadBytes) = PlaysByLevel.GetOrAdd(level, PlaysOf);
         if (_kind == Kind.Frames) return (frames / (stats.Mean / 1e9)).ToString("N0", CultureInfo.InvariantCulture);
+        if (_kind == Kind.MedianFrames) return (frames / (stats.Median / 1e9)).ToString("N0", CultureInfo.InvariantCulture);
         if (_kind == Kind.ThreadBytes) return (threadBytes / (double)frames).ToString("N1", CultureInfo.InvariantCulture);
         return report.GcStats.GetBytesAllocatedPerOperation(benchmarkCase) is long bytes
             ? (bytes / (double)frames).ToString("N0", CultureInfo.InvariantCulture)

@@ -94,4 +94,43 @@ public class UnsimulatedWorldTests
         world.StepSeconds(2f);
         Near.Equal(new Vector3(0, 1f, 20f), faller.Node.Position, 0.05f, "the body rests on the ledge below it");
     }
+
+    /// <summary>
+    /// A static collider left still for some frames, then changed in one way: through its parent,
+    /// its own pose or its size. Rays must find it as it is now, whichever way it changed.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", 0f, 0f, 4.5f)]
+    [InlineData("parent moved", 3f, 0f, 4.5f)]
+    [InlineData("parent turned", 0f, -2f, 4.5f)]
+    [InlineData("parent scaled", 0f, 0f, 3.5f)]
+    [InlineData("grandparent moved", 0f, 4f, 4.5f)]
+    [InlineData("own position", -3f, 0f, 4.5f)]
+    [InlineData("own size", 0f, 0f, 3.5f)]
+    public void A_static_collider_left_still_is_found_as_it_is_after_a_change_above_it_or_to_it(string change, float x, float z, float distance)
+    {
+        using var world = new PhysicsFixture();
+        var top = world.Object("top", Vector3.Zero);
+        var holder = world.Object("holder", Vector3.Zero, top.Node);
+        var box = world.Box("box", change == "parent turned" ? new Vector3(2f, 0f, 0f) : Vector3.Zero, Vector3.One, parent: holder.Node);
+        world.Step(5);
+
+        switch (change)
+        {
+            case "parent moved": holder.Node.LocalPosition = new Vector3(3f, 0f, 0f); break;
+            case "parent turned": holder.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); break;
+            case "parent scaled": holder.Node.LocalScale = new Vector3(1f, 3f, 1f); break;
+            case "grandparent moved": top.Node.Position = new Vector3(0f, 0f, 4f); break;
+            case "own position": box.Node.LocalPosition = new Vector3(-3f, 0f, 0f); break;
+            case "own size": box.Size = new Vector3(1f, 3f, 1f); break;
+        }
+        world.Step();
+
+        Assert.True(world.Physics.RayCast(new Vector3(x, 5f, z), -Vector3.UnitY, 10f, LayerMask.Everything, out var hit), "the box is found below where it is now");
+        Assert.Same(box.Object, hit.Object);
+        Near.Equal(distance, hit.Distance, 1e-3f, "the ray meets the box's top");
+        var before = change == "parent turned" ? new Vector3(2f, 5f, 0f) : new Vector3(0f, 5f, 0f);
+        if (before != new Vector3(x, 5f, z))
+            Assert.False(world.Physics.RayCast(before, -Vector3.UnitY, 10f, LayerMask.Everything, out _), "the box is still found where it was");
+    }
 }
