@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using AmmoRush.Platform.Raylib.Rendering;
 
 namespace AmmoRush.Platform.Tests;
@@ -71,7 +72,7 @@ public class LatheMeshTests
             // Along the side from the base to the top the surface keeps its normal: it is square
             // to a cylinder's wall, and to the slant line from the base's rim to a cone's tip.
             var rim = radial * 0.5f + new Vector3(0f, -0.5f, 0f);
-            var top = cone ? new Vector3(0f, 0.5f, 0f) : rim + Vector3.UnitY;
+            var top = cone ? new Vector3(0f, 0.5f, 0f) : rim + Rotations.Up;
             Assert.Equal(0f, Vector3.Dot(n, top - rim), 4);
             Assert.True(Vector3.Dot(n, radial) > 0.8f, $"normal {n} at {p} does not point out");
         }

@@ -151,22 +151,10 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
             }
         }
 
-        var result = _window.Host.Run(runtime, new RunOptions
-        {
-            MaxFrames = 50,
-            FixedFrameTime = 1f / 60f,
-            Uncapped = true,
-            PauseOnFocusLoss = false,
-            OnFrame = Spawn,
-            // Past the first frames, which make the scene's caches and first draw its sparks.
-            WarmUpFrames = 10,
-        });
+        var result = RunMeasured(runtime, 50, Spawn);
 
         Assert.True(result.AllocatedBytesPerFrame > 1000, $"the game's spawning should show: {result.AllocatedBytesPerFrame:F0} B per frame");
-        // A one-off of a few dozen bytes (a cache the first sparks fill) may fall inside; growing
-        // per-shape lists would show as kilobytes.
-        double windowBytes = result.WindowBytesPerFrame * (result.Frames - 10);
-        Assert.True(windowBytes < 256, $"the window allocated {windowBytes:F0} B over {result.Frames - 10} frames");
+        AssertTheWindowAllocatedNothing(result);
     }
 
     /// <summary>
@@ -194,18 +182,31 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
             for (int i = 0; i < limbs.Count; i++) limbs[i].Node.LocalScale = new Vector3(0.3f, 0.3f * (1.1f + 0.1f * (frame * limbs.Count + i)), 0.3f);
         }
 
-        var result = _window.Host.Run(runtime, new RunOptions
-        {
-            MaxFrames = 40,
-            FixedFrameTime = 1f / 60f,
-            Uncapped = true,
-            PauseOnFocusLoss = false,
-            OnFrame = Stretch,
-            WarmUpFrames = 10,
-        });
+        AssertTheWindowAllocatedNothing(RunMeasured(runtime, 40, Stretch));
+    }
 
-        double windowBytes = result.WindowBytesPerFrame * (result.Frames - 10);
-        Assert.True(windowBytes < 256, $"the window allocated {windowBytes:F0} B over {result.Frames - 10} frames");
+    /// <summary>The frames left out of a measured run: the first ones make the scene's caches and first draw its sparks.</summary>
+    const int MeasuredWarmUp = 10;
+
+    /// <summary>Runs <paramref name="frames"/> uncapped frames, calling <paramref name="onFrame"/> in each.</summary>
+    RunResult RunMeasured(Runtime runtime, int frames, Action<int> onFrame) => _window.Host.Run(runtime, new RunOptions
+    {
+        MaxFrames = frames,
+        FixedFrameTime = 1f / 60f,
+        Uncapped = true,
+        PauseOnFocusLoss = false,
+        OnFrame = onFrame,
+        WarmUpFrames = MeasuredWarmUp,
+    });
+
+    /// <summary>
+    /// The window's own bytes over the measured frames: a one-off of a few dozen bytes (a cache the
+    /// first sparks fill) may fall inside; growing per-shape lists would show as kilobytes.
+    /// </summary>
+    static void AssertTheWindowAllocatedNothing(RunResult result)
+    {
+        double windowBytes = result.WindowBytesPerFrame * (result.Frames - MeasuredWarmUp);
+        Assert.True(windowBytes < 256, $"the window allocated {windowBytes:F0} B over {result.Frames - MeasuredWarmUp} frames");
     }
 
     [DisplayFact]

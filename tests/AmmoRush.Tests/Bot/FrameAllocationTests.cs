@@ -39,30 +39,19 @@ public class FrameAllocationTests
         game.Session.Log.MinimumLevel = LogLevel.Warning;
         Play(game, level, watch: null);
         Play(game, level, watch: null);
-        // A background collection started for earlier allocations (this test's warm plays, or the
-        // test before it) pauses the threads again later on, and that pause hands the main
-        // thread's unused allocation buffer back: its count of bytes jumps by up to a buffer's
-        // size in whatever frame the pause lands. Finish any such collection first.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
 
-        var frames = new List<(int Frame, long Bytes, bool Shot, bool Paused)>();
+        var frames = new List<(int Frame, long Bytes, bool Shot)>();
         var result = Play(game, level, watch: frames);
         Assert.True(result.Won == won, result.ToJson());
 
         Assert.True(frames.Count(f => f.Shot) > 20, $"only {frames.Count(f => f.Shot)} frames fired");
-        // A collection made for another thread's allocations can still pause a frame: its count
-        // is not the frame's own, so such frames are not judged, and they must stay rare.
-        var paused = frames.Count(f => f.Paused);
-        Assert.True(paused <= 3, $"{paused} of {frames.Count} frames were paused by a collection");
-        var allocating = frames.Where(f => f.Bytes > 0 && !f.Paused).ToList();
+        var allocating = frames.Where(f => f.Bytes > 0).ToList();
         Assert.True(allocating.Count == 0,
             $"{allocating.Count} of {frames.Count} frames allocated {allocating.Sum(f => f.Bytes)} B: "
             + string.Join(", ", allocating.Take(20).Select(f => $"frame {f.Frame}: {f.Bytes} B{(f.Shot ? " (a shot)" : "")}")));
     }
 
-    static LevelResult Play(GameHarness game, int level, List<(int, long, bool, bool)>? watch)
+    static LevelResult Play(GameHarness game, int level, List<(int, long, bool)>? watch)
     {
         var runtime = game.Runtime;
         game.Session.Store.DeleteAll();
@@ -74,11 +63,10 @@ public class FrameAllocationTests
         for (int frame = 1; ; frame++)
         {
             int before = stack.CurrentCount;
-            var pause = GC.GetTotalPauseDuration();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(GameHarness.Frame);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            watch?.Add((frame, bytes, stack.CurrentCount < before, GC.GetTotalPauseDuration() != pause));
+            watch?.Add((frame, bytes, stack.CurrentCount < before));
             // A level that ends loads nothing here: the watcher reports first.
             if (watcher.AfterFrame() is { } done) return done;
         }
@@ -86,8 +74,9 @@ public class FrameAllocationTests
 }
 
 /// <summary>
-/// A thread's count of allocated bytes jumps when a collection pauses it, so these plays run
-/// alone: no other test allocates (and sets off collections) meanwhile.
+/// These plays run alone, so that no other test allocates meanwhile. The test project runs without
+/// background collections: one of those pauses the threads again after it starts, and the paused
+/// thread's unused allocation buffer then counts as allocated, in whatever frame the pause lands.
 /// </summary>
 [CollectionDefinition(nameof(FrameAllocationTests), DisableParallelization = true)]
 public sealed class FrameAllocationCollection;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 
 namespace AmmoRush.Tests.Physics;
@@ -81,13 +82,13 @@ public class UnsimulatedWorldTests
         for (int i = 0; i < 40; i++)
         {
             ledge.Node.Position += new Vector3(0, 0, 1f);
-            ledge.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f * (i + 1));
+            ledge.Node.Rotation = Quaternion.CreateFromAxisAngle(Rotations.Up, 0.05f * (i + 1));
             world.Step();
         }
-        Assert.True(world.Physics.RayCast(new Vector3(0, 2f, 20f), -Vector3.UnitY, 10f, LayerMask.Everything, out var hit));
+        Assert.True(world.Physics.RayCast(new Vector3(0, 2f, 20f), -Rotations.Up, 10f, LayerMask.Everything, out var hit));
         Assert.Same(ledge.Object, hit.Object);
         Near.Equal(1.5f, hit.Distance, 1e-3f, "the ray meets the ledge's top where the ledge is now");
-        Assert.False(world.Physics.RayCast(new Vector3(0, 2f, -20f), -Vector3.UnitY, 10f, LayerMask.Everything, out _),
+        Assert.False(world.Physics.RayCast(new Vector3(0, 2f, -20f), -Rotations.Up, 10f, LayerMask.Everything, out _),
             "the ledge is still found where it started");
 
         faller.IsKinematic = false;
@@ -118,7 +119,7 @@ public class UnsimulatedWorldTests
         switch (change)
         {
             case "parent moved": holder.Node.LocalPosition = new Vector3(3f, 0f, 0f); break;
-            case "parent turned": holder.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); break;
+            case "parent turned": holder.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Rotations.Up, MathF.PI / 2f); break;
             case "parent scaled": holder.Node.LocalScale = new Vector3(1f, 3f, 1f); break;
             case "grandparent moved": top.Node.Position = new Vector3(0f, 0f, 4f); break;
             case "own position": box.Node.LocalPosition = new Vector3(-3f, 0f, 0f); break;
@@ -126,11 +127,11 @@ public class UnsimulatedWorldTests
         }
         world.Step();
 
-        Assert.True(world.Physics.RayCast(new Vector3(x, 5f, z), -Vector3.UnitY, 10f, LayerMask.Everything, out var hit), "the box is found below where it is now");
+        Assert.True(world.Physics.RayCast(new Vector3(x, 5f, z), -Rotations.Up, 10f, LayerMask.Everything, out var hit), "the box is found below where it is now");
         Assert.Same(box.Object, hit.Object);
         Near.Equal(distance, hit.Distance, 1e-3f, "the ray meets the box's top");
         var before = change == "parent turned" ? new Vector3(2f, 5f, 0f) : new Vector3(0f, 5f, 0f);
         if (before != new Vector3(x, 5f, z))
-            Assert.False(world.Physics.RayCast(before, -Vector3.UnitY, 10f, LayerMask.Everything, out _), "the box is still found where it was");
+            Assert.False(world.Physics.RayCast(before, -Rotations.Up, 10f, LayerMask.Everything, out _), "the box is still found where it was");
     }
 }

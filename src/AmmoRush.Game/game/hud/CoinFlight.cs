@@ -55,7 +55,6 @@ public class CoinFlight : Component, IValidatable
     MoneyPickup[] _coins = Array.Empty<MoneyPickup>();
     bool[] _seen = Array.Empty<bool>();
     MoneyPickup[] _coinsAhead = Array.Empty<MoneyPickup>();
-    bool[] _seenAhead = Array.Empty<bool>();
     SceneObject[] _flyers = Array.Empty<SceneObject>();
     UiRect?[] _rects = Array.Empty<UiRect?>();
     Vector2[] _from = Array.Empty<Vector2>();
@@ -88,7 +87,7 @@ public class CoinFlight : Component, IValidatable
         // The first frame's survey of the coins, sized now for the coins the level has.
         level.FindAll(_found, includeInactive: true);
         _coinsAhead = new MoneyPickup[_found.Count];
-        _seenAhead = new bool[_found.Count];
+        _seen = new bool[_found.Count];
         _found.Clear();
         if (_template is null || Scene is not { } scene) return;
         _flyers = new SceneObject[_count];
@@ -114,7 +113,7 @@ public class CoinFlight : Component, IValidatable
         _coins = _found.Count == _coinsAhead.Length ? _coinsAhead : new MoneyPickup[_found.Count];
         _found.CopyTo(_coins);
         _found.Clear();
-        _seen = _seenAhead.Length == _coins.Length ? _seenAhead : new bool[_coins.Length];
+        if (_seen.Length != _coins.Length) _seen = new bool[_coins.Length];
         for (int i = 0; i < _coins.Length; i++) _seen[i] = _coins[i].IsUsed;
     }
 

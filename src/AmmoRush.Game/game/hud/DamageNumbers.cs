@@ -9,13 +9,11 @@ namespace AmmoRush.Game.Hud;
 
 /// <summary>
 /// Numbers that pop up where a hit lands (a tower block, the boss), rise and fade. A fixed pool of
-/// copies of one authored number is made at creation and reused in turn, and the texts of small
-/// numbers are made once, so a hit allocates nothing.
+/// copies of one authored number is made at creation and reused in turn, and a number's text is
+/// kept once made (<see cref="Format.Number(int)"/>), so a hit allocates nothing.
 /// </summary>
 public class DamageNumbers : Component
 {
-    const int CachedTexts = 1000;
-
     /// <summary>The number to copy: an inactive object whose first label (in it or below) shows the value.</summary>
     [Authored] public SceneObject? _template;
 
@@ -31,7 +29,6 @@ public class DamageNumbers : Component
     SceneObject[] _numbers = Array.Empty<SceneObject>();
     TextLabel?[] _labels = Array.Empty<TextLabel?>();
     float[] _age = Array.Empty<float>();
-    string[] _texts = Array.Empty<string>();
     int _next;
 
     /// <summary>How many numbers show now.</summary>
@@ -59,8 +56,6 @@ public class DamageNumbers : Component
             _labels[i] = copy.GetComponentInChildren<TextLabel>(includeInactive: true);
             _age[i] = -1f;
         }
-        _texts = new string[CachedTexts];
-        for (int i = 0; i < CachedTexts; i++) _texts[i] = Format.Number(i);
     }
 
     /// <summary>Shows <paramref name="value"/> rising from <paramref name="at"/>.</summary>
@@ -74,7 +69,7 @@ public class DamageNumbers : Component
         number.Node.Position = at;
         if (_labels[i] is { } label)
         {
-            label.Text = value >= 0 && value < CachedTexts ? _texts[value] : Format.Number(value);
+            label.Text = Format.Number(value);
             label.Alpha = 1f;
         }
         _age[i] = 0f;

@@ -150,7 +150,7 @@ public class RunHud : Component
     {
         if (_fireRate is null || perSecond == _shownRate) return;
         _shownRate = perSecond;
-        _fireRate.Text = RateText(perSecond);
+        _fireRate.Text = Format.Kept("{0}/s", perSecond);
     }
 
     void ShowDamage(float damage, float dt)
@@ -187,34 +187,13 @@ public class RunHud : Component
         flashColour = raised ? _gainColour : _lossColour;
         if (_change is null || !float.IsFinite(share)) return;
         int percent = Format.RoundToInt(share * 100f);
-        _change.Text = ChangeText(percent, what);
+        // The texts a gate brings repeat from run to run (the same gates, the same rates): each is kept once made.
+        _change.Text = Format.Kept(percent >= 0 ? "+{1}% {0}" : "{1}% {0}", what, percent);
         _change.Colour = flashColour;
         _change.Node.KillTweens();
         _change.Alpha = 1f;
         _change.Node.PunchScale(new Vector3(0.25f), 0.3f, vibrato: 3, elasticity: 0.5f);
         _changeTime = ChangeShowTime;
-    }
-
-    // The texts a gate brings repeat from run to run (the same gates, the same rates): each is made
-    // once, up to a bound, so a replayed gate shows its numbers without making new ones.
-    const int CachedTexts = 256;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, string> RateTexts = new();
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, string), string> ChangeTexts = new();
-
-    static string RateText(float perSecond)
-    {
-        if (RateTexts.TryGetValue(perSecond, out var text)) return text;
-        text = Format.Apply("{0}/s", perSecond);
-        if (RateTexts.Count < CachedTexts) RateTexts.TryAdd(perSecond, text);
-        return text;
-    }
-
-    static string ChangeText(int percent, string what)
-    {
-        if (ChangeTexts.TryGetValue((percent, what), out var text)) return text;
-        text = Format.Apply("{0}{1}% {2}", percent >= 0 ? "+" : "", percent, what);
-        if (ChangeTexts.Count < CachedTexts) ChangeTexts.TryAdd((percent, what), text);
-        return text;
     }
 
     static void Fade(TextLabel label, Colour rest, Colour flashColour, ref float flash, float dt)

@@ -78,37 +78,32 @@ public class ObstacleWarning : Component, IValidatable
         return i >= 0 && _knockOut[i] > 0f;
     }
 
-    // What the first frame's survey keeps, made as the level loads for the obstacles there are
-    // then (a dry run of the survey): the survey fills these when it finds as many, and makes its
-    // own otherwise.
+    // The first frame's survey, and the arrays it fills: made as the level loads for the
+    // obstacles there are then (a dry run of the survey), and used when the survey finds as many,
+    // else made anew. Until the first frame no obstacle is known, so nothing reads the arrays
+    // beside the obstacles' own.
     readonly List<SceneObject> _foundObstacles = new();
     readonly List<Collider> _foundFirst = new();
     readonly List<int> _foundStarts = new();
     readonly List<Material> _foundMaterials = new();
     readonly List<Colour> _foundRest = new();
-    Material[] _materialsAhead = Array.Empty<Material>();
     SceneObject[] _obstaclesAhead = Array.Empty<SceneObject>();
-    Collider[] _firstAhead = Array.Empty<Collider>();
-    int[] _startsAhead = Array.Empty<int>();
-    Material[] _ownAhead = Array.Empty<Material>();
-    Colour[] _restAhead = Array.Empty<Colour>();
-    float[] _phaseAhead = Array.Empty<float>(), _glowAhead = Array.Empty<float>(), _knockOutAhead = Array.Empty<float>();
 
     protected override void OnCreated()
     {
         if (Scene is not { } scene || _player?._stats is not { } stats) return;
         Survey(scene, stats, copy: false);
         int n = _foundObstacles.Count, m = _foundMaterials.Count;
-        _materialsAhead = new Material[m];
-        for (int i = 0; i < m; i++) _materialsAhead[i] = new Material();
         _obstaclesAhead = new SceneObject[n];
-        _firstAhead = new Collider[n];
-        _startsAhead = new int[n + 1];
-        _ownAhead = new Material[m];
-        _restAhead = new Colour[m];
-        _phaseAhead = new float[n];
-        _glowAhead = new float[n];
-        _knockOutAhead = new float[n];
+        _firstCollider = new Collider[n];
+        _meshStart = new int[n + 1];
+        // The meshes' own materials, ready for the survey to copy into.
+        _materials = new Material[m];
+        for (int i = 0; i < m; i++) _materials[i] = new Material();
+        _rest = new Colour[m];
+        _phase = new float[n];
+        _glow = new float[n];
+        _knockOut = new float[n];
         ClearFound();
     }
 
@@ -135,15 +130,14 @@ public class ObstacleWarning : Component, IValidatable
         if (Scene is not { } scene || _player?._stats is not { } stats) return;
         Survey(scene, stats, copy: true);
         _obstacles = Fill(_foundObstacles, _obstaclesAhead);
-        _firstCollider = Fill(_foundFirst, _firstAhead);
-        _meshStart = Fill(_foundStarts, _startsAhead);
-        _materials = Fill(_foundMaterials, _ownAhead);
-        _rest = Fill(_foundRest, _restAhead);
-        _phase = Zeros(_phaseAhead, _obstacles.Length);
-        _glow = Zeros(_glowAhead, _obstacles.Length);
-        _knockOut = Zeros(_knockOutAhead, _obstacles.Length);
+        _firstCollider = Fill(_foundFirst, _firstCollider);
+        _meshStart = Fill(_foundStarts, _meshStart);
+        _materials = Fill(_foundMaterials, _materials);
+        _rest = Fill(_foundRest, _rest);
+        _phase = Zeros(_phase, _obstacles.Length);
+        _glow = Zeros(_glow, _obstacles.Length);
+        _knockOut = Zeros(_knockOut, _obstacles.Length);
         ClearFound();
-        _materialsAhead = Array.Empty<Material>();
     }
 
     /// <summary>
@@ -176,7 +170,7 @@ public class ObstacleWarning : Component, IValidatable
                     rest.Add(shared.Emission);
                     continue;
                 }
-                var own = materials.Count < _materialsAhead.Length ? shared.CopyOf(_materialsAhead[materials.Count]) : shared.CopyOf();
+                var own = materials.Count < _materials.Length ? shared.CopyOf(_materials[materials.Count]) : shared.CopyOf();
                 _meshes[m].Material = own;
                 materials.Add(own);
                 rest.Add(shared.Emission);
