@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = rb.JitterMotionType;
         rb.Body = body;
         rb.World = this;
+        ApplyDamping(rb);
         rb.KinematicVelocity = Vector3.Zero;
         rb.KinematicAngularVelocity = Vector3.Zero;
         _bodies.Add(rb);
@@ -79,6 +80,11 @@ public sealed partial class PhysicsWorld
             if (components[i] is Collider c && c.World == this) into.Add(c);
         var node = obj.Node;
         for (int i = 0; i < node.ChildCount; i++) CollectColliders(node.GetChild(i).Object, into);
+    }
+
+    internal void ApplyDamping(RigidBody rb)
+    {
+        if (rb.Body is { } body) body.Damping = (body.Damping.linear, rb.AngularDamping);
     }
 
     /// <summary>Switches a live body between kinematic and simulated where it stands.</summary>

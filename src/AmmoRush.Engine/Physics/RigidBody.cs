@@ -20,6 +20,14 @@ public sealed class RigidBody : Component, IValidatable
     [Authored] bool _isKinematic;
     [Authored] float _mass = 1f;
     [Authored] bool _useGravity = true;
+    [Authored] float _angularDamping = DefaultAngularDamping;
+
+    /// <summary>
+    /// The physics library's own share of turning speed lost per step. A limb hung on a ball
+    /// joint is free to twist about its own length and would spin on for seconds with this
+    /// alone; such bodies are given more.
+    /// </summary>
+    public const float DefaultAngularDamping = 0.005f;
 
     internal PhysicsWorld? World;
     internal JBody? Body;
@@ -68,6 +76,21 @@ public sealed class RigidBody : Component, IValidatable
         {
             _useGravity = value;
             if (Body is not null) Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>
+    /// The share of its turning speed a simulated body loses in each physics step (at most
+    /// <see cref="PhysicsWorld.StepTime"/> long), from 0 to 1: 0.05 stops a spinning limb within
+    /// about two seconds. A file's value outside 0 to 1 reads as the nearest allowed.
+    /// </summary>
+    public float AngularDamping
+    {
+        get => _angularDamping >= 0f ? (_angularDamping <= 1f ? _angularDamping : 1f) : 0f;
+        set
+        {
+            _angularDamping = value;
+            World?.ApplyDamping(this);
         }
     }
 
@@ -158,6 +181,7 @@ public sealed class RigidBody : Component, IValidatable
     public void Validate(ValidationReport report)
     {
         if (!(_mass >= MinMass) || !float.IsFinite(_mass)) report.Error(nameof(_mass), $"must be at least {MinMass}, but is {_mass}");
+        if (!(_angularDamping >= 0f && _angularDamping <= 1f)) report.Error(nameof(_angularDamping), $"must be between 0 and 1, but is {_angularDamping}");
     }
 
     internal MotionType JitterMotionType => _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
