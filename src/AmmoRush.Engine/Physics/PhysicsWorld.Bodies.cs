@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     internal void Register(RigidBody rb)
     {
         if (rb.World is not null) return;
+        _stirred = true;
         var body = JitterWorld.CreateRigidBody();
         body.Tag = rb;
         body.Friction = Friction;
@@ -45,6 +46,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(RigidBody rb)
     {
         if (rb.World != this || rb.Body is not { } body) return;
+        _stirred = true;
         TearDownJointsOf(rb);
         rb.StoreVelocity();
 
@@ -84,7 +86,9 @@ public sealed partial class PhysicsWorld
 
     internal void ApplyDamping(RigidBody rb)
     {
-        if (rb.Body is { } body) body.Damping = (body.Damping.linear, rb.AngularDamping);
+        if (rb.Body is not { } body) return;
+        body.Damping = (body.Damping.linear, rb.AngularDamping);
+        _stirred = true;
     }
 
     /// <summary>Switches a live body between kinematic and simulated where it stands.</summary>

@@ -64,7 +64,9 @@ public sealed class RigidBody : Component, IValidatable
         set
         {
             _mass = value;
-            if (Body is not null) Body.SetMassInertia(Mass);
+            if (Body is null) return;
+            Body.SetMassInertia(Mass);
+            World?.Stir();
         }
     }
 
@@ -75,7 +77,9 @@ public sealed class RigidBody : Component, IValidatable
         set
         {
             _useGravity = value;
-            if (Body is not null) Body.AffectedByGravity = value;
+            if (Body is null) return;
+            Body.AffectedByGravity = value;
+            World?.Stir();
         }
     }
 
@@ -105,7 +109,11 @@ public sealed class RigidBody : Component, IValidatable
         {
             if (!JitterMath.IsFinite(value)) return;
             if (Body is null) _velocity = value;
-            else if (!_isKinematic) Body.Velocity = value.ToJitter();
+            else if (!_isKinematic)
+            {
+                Body.Velocity = value.ToJitter();
+                World?.Stir();
+            }
         }
     }
 
@@ -117,7 +125,11 @@ public sealed class RigidBody : Component, IValidatable
         {
             if (!JitterMath.IsFinite(value)) return;
             if (Body is null) _angularVelocity = value;
-            else if (!_isKinematic) Body.AngularVelocity = value.ToJitter();
+            else if (!_isKinematic)
+            {
+                Body.AngularVelocity = value.ToJitter();
+                World?.Stir();
+            }
         }
     }
 
@@ -136,7 +148,11 @@ public sealed class RigidBody : Component, IValidatable
     {
         if (!JitterMath.IsFinite(impulse) || _isKinematic) return;
         if (Body is null) _velocity += impulse / Mass;
-        else Body.ApplyImpulse(impulse.ToJitter());
+        else
+        {
+            Body.ApplyImpulse(impulse.ToJitter());
+            World?.Stir();
+        }
     }
 
     /// <summary>
