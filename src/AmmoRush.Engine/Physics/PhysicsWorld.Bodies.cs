@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     internal void Register(RigidBody rb)
     {
         if (rb.World is not null) return;
+        _stirred = true;
         var body = JitterWorld.CreateRigidBody();
         body.Tag = rb;
         body.Friction = Friction;
@@ -21,6 +22,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = rb.JitterMotionType;
         rb.Body = body;
         rb.World = this;
+        ApplyDamping(rb);
         rb.KinematicVelocity = Vector3.Zero;
         rb.KinematicAngularVelocity = Vector3.Zero;
         _bodies.Add(rb);
@@ -44,6 +46,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(RigidBody rb)
     {
         if (rb.World != this || rb.Body is not { } body) return;
+        _stirred = true;
         TearDownJointsOf(rb);
         rb.StoreVelocity();
 
@@ -79,6 +82,13 @@ public sealed partial class PhysicsWorld
             if (components[i] is Collider c && c.World == this) into.Add(c);
         var node = obj.Node;
         for (int i = 0; i < node.ChildCount; i++) CollectColliders(node.GetChild(i).Object, into);
+    }
+
+    internal void ApplyDamping(RigidBody rb)
+    {
+        if (rb.Body is not { } body) return;
+        body.Damping = (body.Damping.linear, rb.AngularDamping);
+        _stirred = true;
     }
 
     /// <summary>Switches a live body between kinematic and simulated where it stands.</summary>

@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the collider's shape out of the Jitter world; a body that loses it is rebuilt later.</summary>
     void Detach(Collider c)
     {
+        _stirred = true;
         if (c.StaticBody is not null)
         {
             JitterWorld.Remove(c.StaticBody);
@@ -112,7 +113,7 @@ public sealed partial class PhysicsWorld
         c.TriggerFlag = c.IsTrigger;
     }
 
-    static void PlaceStatic(Collider c, Vector3 position, Quaternion rotation)
+    void PlaceStatic(Collider c, Vector3 position, Quaternion rotation)
     {
         Place(c.StaticBody!, position, rotation, c.ScaledCenter);
         c.SyncedPosition = position;

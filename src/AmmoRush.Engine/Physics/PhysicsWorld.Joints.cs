@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
         else other = connected.Body;
 
         joint.Build(JitterWorld, own.Body, other, joint.Node.TransformPoint(joint.Anchor));
+        _stirred = true;
         joint.BuiltBody = own;
         joint.BuiltConnected = connected;
         _unbuiltJoints--;
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld
             else _jointedPairs.Remove(key);
         }
         joint.TearDown(JitterWorld);
+        _stirred = true;
         own.JointCount--;
         if (connected is not null) connected.JointCount--;
         joint.BuiltBody = null;

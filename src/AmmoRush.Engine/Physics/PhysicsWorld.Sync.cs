@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
             {
                 c.TriggerFlag = c.IsTrigger;
                 _triggers.MarkMoved(c);
+                _stirred = true;
             }
             anyTrigger |= c.TriggerFlag;
 
@@ -117,7 +118,11 @@ public sealed partial class PhysicsWorld
         {
             var rb = _bodies[i];
             if (rb.PendingForce == Vector3.Zero) continue;
-            if (!rb.IsKinematic) rb.Body!.ApplyImpulse((rb.PendingForce * dt).ToJitter());
+            if (!rb.IsKinematic)
+            {
+                rb.Body!.ApplyImpulse((rb.PendingForce * dt).ToJitter());
+                _stirred = true;
+            }
             rb.PendingForce = Vector3.Zero;
         }
     }

@@ -109,15 +109,28 @@ public sealed partial class PhysicsWorld
             // With nothing simulated there is nothing to step: static and kinematic bodies only go
             // where their nodes put them, and each such move has already refitted the body's
             // bounds in the tree and its possible pairs. A full step would still walk the whole
-            // table of pairs and reshuffle the tree, for contacts that move nothing.
-            if (HasSimulatedBody())
+            // table of pairs and reshuffle the tree, for contacts that move nothing. The same
+            // holds while every simulated body sleeps and nothing has been changed since the last
+            // step: that step left the world as it is, and the next would too.
+            if (HasSimulatedBody() && (_stirred || _world.RigidBodies.ActiveCount > 0))
             {
                 for (int i = 0; i < steps; i++) _world.Step(h, multiThread: false);
             }
+            _stirred = false;
         }
         WriteBack();
         _triggers.Run(_world.DynamicTree, anyTrigger);
     }
+
+    /// <summary>
+    /// Set by every change made to the physics library's world between steps: a body or shape
+    /// placed, added, removed or reshaped, a joint built or torn down, a velocity, push, mass,
+    /// gravity or damping set. The library wakes sleeping bodies that such a change touches only
+    /// as it steps, so a world with all its bodies asleep is stepped after any change.
+    /// </summary>
+    bool _stirred;
+
+    internal void Stir() => _stirred = true;
 
     /// <summary>True when a body is simulated (moving or at rest): then the world steps in full.</summary>
     bool HasSimulatedBody()
@@ -165,8 +178,9 @@ public sealed partial class PhysicsWorld
     static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 1f - 1e-6f;
 
     /// <summary>The body pose of a node pose: the centre of mass is <paramref name="offset"/> away in the node's frame.</summary>
-    static void Place(Jitter2.Dynamics.RigidBody body, Vector3 position, Quaternion rotation, Vector3 offset)
+    void Place(Jitter2.Dynamics.RigidBody body, Vector3 position, Quaternion rotation, Vector3 offset)
     {
+        _stirred = true;
         // Each of the body's pose setters refits its shapes' bounds in the tree; the orientation
         // goes into the body's data directly, so that the position's setter refits them once,
         // for the whole new pose.

@@ -20,6 +20,14 @@ public sealed class RigidBody : Component, IValidatable
     [Authored] bool _isKinematic;
     [Authored] float _mass = 1f;
     [Authored] bool _useGravity = true;
+    [Authored] float _angularDamping = DefaultAngularDamping;
+
+    /// <summary>
+    /// The physics library's own share of turning speed lost per step. A limb hung on a ball
+    /// joint is free to twist about its own length and would spin on for seconds with this
+    /// alone; such bodies are given more.
+    /// </summary>
+    public const float DefaultAngularDamping = 0.005f;
 
     internal PhysicsWorld? World;
     internal JBody? Body;
@@ -56,7 +64,9 @@ public sealed class RigidBody : Component, IValidatable
         set
         {
             _mass = value;
-            if (Body is not null) Body.SetMassInertia(Mass);
+            if (Body is null) return;
+            Body.SetMassInertia(Mass);
+            World?.Stir();
         }
     }
 
@@ -67,7 +77,24 @@ public sealed class RigidBody : Component, IValidatable
         set
         {
             _useGravity = value;
-            if (Body is not null) Body.AffectedByGravity = value;
+            if (Body is null) return;
+            Body.AffectedByGravity = value;
+            World?.Stir();
+        }
+    }
+
+    /// <summary>
+    /// The share of its turning speed a simulated body loses in each physics step (at most
+    /// <see cref="PhysicsWorld.StepTime"/> long), from 0 to 1: 0.05 stops a spinning limb within
+    /// about two seconds. A file's value outside 0 to 1 reads as the nearest allowed.
+    /// </summary>
+    public float AngularDamping
+    {
+        get => _angularDamping >= 0f ? (_angularDamping <= 1f ? _angularDamping : 1f) : 0f;
+        set
+        {
+            _angularDamping = value;
+            World?.ApplyDamping(this);
         }
     }
 
@@ -82,7 +109,11 @@ public sealed class RigidBody : Component, IValidatable
         {
             if (!JitterMath.IsFinite(value)) return;
             if (Body is null) _velocity = value;
-            else if (!_isKinematic) Body.Velocity = value.ToJitter();
+            else if (!_isKinematic)
+            {
+                Body.Velocity = value.ToJitter();
+                World?.Stir();
+            }
         }
     }
 
@@ -94,7 +125,11 @@ public sealed class RigidBody : Component, IValidatable
         {
             if (!JitterMath.IsFinite(value)) return;
             if (Body is null) _angularVelocity = value;
-            else if (!_isKinematic) Body.AngularVelocity = value.ToJitter();
+            else if (!_isKinematic)
+            {
+                Body.AngularVelocity = value.ToJitter();
+                World?.Stir();
+            }
         }
     }
 
@@ -113,7 +148,11 @@ public sealed class RigidBody : Component, IValidatable
     {
         if (!JitterMath.IsFinite(impulse) || _isKinematic) return;
         if (Body is null) _velocity += impulse / Mass;
-        else Body.ApplyImpulse(impulse.ToJitter());
+        else
+        {
+            Body.ApplyImpulse(impulse.ToJitter());
+            World?.Stir();
+        }
     }
 
     /// <summary>
@@ -158,6 +197,7 @@ public sealed class RigidBody : Component, IValidatable
     public void Validate(ValidationReport report)
     {
         if (!(_mass >= MinMass) || !float.IsFinite(_mass)) report.Error(nameof(_mass), $"must be at least {MinMass}, but is {_mass}");
+        if (!(_angularDamping >= 0f && _angularDamping <= 1f)) report.Error(nameof(_angularDamping), $"must be between 0 and 1, but is {_angularDamping}");
     }
 
     internal MotionType JitterMotionType => _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -10,7 +10,7 @@ public class PhysicsAuthoringTests
     [InlineData(typeof(BoxCollider), "IsTrigger,Size,Center")]
     [InlineData(typeof(SphereCollider), "IsTrigger,Radius,Center")]
     [InlineData(typeof(CapsuleCollider), "IsTrigger,Radius,Height,Center")]
-    [InlineData(typeof(RigidBody), "_isKinematic,_mass,_useGravity")]
+    [InlineData(typeof(RigidBody), "_isKinematic,_mass,_useGravity,_angularDamping")]
     [InlineData(typeof(BallSocketJoint), "ConnectedBody,Anchor")]
     [InlineData(typeof(HingeJoint), "ConnectedBody,Anchor,Axis,UseLimits,MinAngle,MaxAngle")]
     public void Scene_files_set_the_settings_and_never_the_live_state(Type type, string expected)

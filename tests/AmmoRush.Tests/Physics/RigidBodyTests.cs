@@ -216,4 +216,42 @@ public class RigidBodyTests
         world.Step(); // Jitter accepts what the body hands it
         Assert.True(float.IsFinite(body.Node.Position.Y));
     }
+
+    [Theory]
+    [InlineData(RigidBody.DefaultAngularDamping, false)]
+    [InlineData(0.05f, false)]
+    [InlineData(0.05f, true)] // changed while the body is live
+    [InlineData(0f, true)]
+    public void A_spinning_body_loses_its_damping_share_of_turning_speed_in_every_step(float damping, bool setWhileLive)
+    {
+        using var world = new PhysicsFixture();
+        var body = world.DynamicBox("spinner", new Vector3(0, 5, 0));
+        body.UseGravity = false;
+        if (!setWhileLive) body.AngularDamping = damping;
+        world.Step();
+        if (setWhileLive) body.AngularDamping = damping;
+        body.AngularVelocity = new Vector3(0, 10f, 0);
+        world.Step(60);
+        Near.Equal(10f * MathF.Pow(1f - damping, 60), body.AngularVelocity.Length(), 0.02f, "turning speed after 60 steps");
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.3f, false)]
+    [InlineData(1f, 1f, false)]
+    [InlineData(-0.5f, 0f, true)]
+    [InlineData(1.5f, 1f, true)]
+    [InlineData(float.NaN, 0f, true)]
+    public void An_angular_damping_out_of_range_reads_as_the_nearest_allowed_and_fails_validation(float damping, float reads, bool reported)
+    {
+        using var world = new PhysicsFixture();
+        var body = world.DynamicBox("crate", new Vector3(0, 5, 0));
+        world.Step();
+        body.AngularDamping = damping; // the physics library refuses a share outside 0 to 1
+        Assert.Equal(reads, body.AngularDamping);
+        var report = new ValidationReport();
+        body.Validate(report);
+        Assert.Equal(reported, report.Errors.Count == 1);
+        world.Step();
+        Assert.True(float.IsFinite(body.Node.Position.Y));
+    }
 }
