@@ -63,6 +63,7 @@ uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform float shine;
 uniform vec3 rim;
+const bool glossOrRim = true;
 ";
 
     const string InstancedSurface = Header + @"
@@ -73,6 +74,9 @@ flat in vec3 surfaceRim;
 #define emission surfaceEmission.rgb
 #define shine surfaceEmission.a
 #define rim surfaceRim
+// Set per draw: false when no member of the batch has gloss or a rim light, which then skips
+// their terms. A condition that is the same for the whole draw skips the work for real.
+uniform bool glossOrRim;
 ";
 
     const string Fragment = @"
@@ -129,24 +133,28 @@ float Sunlit(vec3 n)
 void main()
 {
     vec3 n = normalize(fragNormal);
-    vec3 toView = normalize(viewPosition - fragPosition);
+    vec3 toViewer = viewPosition - fragPosition;
+    float distance = length(toViewer);
     float sunlit = mix(1.0, Sunlit(n), shadowParams.y);
     // Wrapped diffuse: the shadowed side still gets a little sun, which keeps shapes soft.
     float sun = clamp((dot(n, -sunDirection) + 0.35) / 1.35, 0.0, 1.0) * sunlit;
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec3 colour = colDiffuse.rgb * (ambient + sunColour * sun) + emission;
-    // A glossy surface mirrors the sun (Blinn-Phong): the glossier, the smaller and brighter the spot.
-    if (shine > 0.0)
+    if (glossOrRim)
     {
-        vec3 halfway = normalize(toView - sunDirection);
-        float power = mix(12.0, 90.0, shine);
-        float highlight = pow(max(dot(n, halfway), 0.0), power) * (0.4 + 2.2 * shine) * sunlit;
-        colour += sunColour * highlight * step(0.0, dot(n, -sunDirection));
+        vec3 toView = toViewer / distance;
+        // A glossy surface mirrors the sun (Blinn-Phong): the glossier, the smaller and brighter the spot.
+        if (shine > 0.0)
+        {
+            vec3 halfway = normalize(toView - sunDirection);
+            float power = mix(12.0, 90.0, shine);
+            float highlight = pow(max(dot(n, halfway), 0.0), power) * (0.4 + 2.2 * shine) * sunlit;
+            colour += sunColour * highlight * step(0.0, dot(n, -sunDirection));
+        }
+        // A rim of light where the surface turns away from the viewer outlines the shape.
+        float grazing = 1.0 - max(dot(n, toView), 0.0);
+        colour += rim * grazing * grazing * grazing;
     }
-    // A rim of light where the surface turns away from the viewer outlines the shape.
-    float grazing = 1.0 - max(dot(n, toView), 0.0);
-    colour += rim * grazing * grazing * grazing;
-    float distance = length(fragPosition - viewPosition);
     float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
     fog = fog * fog * (3.0 - 2.0 * fog);
     finalColor = vec4(mix(colour, fogColour, fog), colDiffuse.a);
@@ -188,6 +196,7 @@ void main()
         _plainAt = new Locations(Plain);
         _instancedAt = new Locations(Instanced);
         _instancedShadowMap = GetShaderLocation(Instanced, "shadowMap");
+        _glossOrRim = GetShaderLocation(Instanced, "glossOrRim");
         PlainMaterial = LoadMaterialDefault();
         PlainMaterial.Shader = Plain;
     }
@@ -213,6 +222,18 @@ void main()
 
     readonly int _instancedShadowMap;
     uint _shadowTexture;
+
+    readonly int _glossOrRim;
+
+    /// <summary>
+    /// Tells the next instanced draws whether any member has gloss or a rim light; without, the
+    /// shader leaves out both terms. Call between <see cref="BeginInstanced"/> and <see cref="EndInstanced"/>.
+    /// </summary>
+    public unsafe void SetGlossOrRim(bool any)
+    {
+        int value = any ? 1 : 0;
+        if (_glossOrRim >= 0) Rlgl.SetUniform(_glossOrRim, &value, (int)ShaderUniformDataType.Int, 1);
+    }
 
     /// <summary>
     /// Binds the instanced variant for the opaque pass, with the current view and projection and,
