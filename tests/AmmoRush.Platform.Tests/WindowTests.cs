@@ -501,6 +501,7 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         using var runtime = LoadTestScene();
         var renderer = _window.Host.Renderer;
         Assert.True(renderer.ShadowMapValid, "the depth map for the sun's shadows did not work");
+        Assert.True(renderer.ShadowMapFloatDepth, "the depth map kept raylib's integer depths");
         var scene = runtime.Scene!;
         // A tall post on the track; the sun shines down, forwards and to the left, so its shadow
         // falls on the track ahead of it and to its left.
