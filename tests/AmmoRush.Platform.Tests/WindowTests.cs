@@ -130,6 +130,74 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     /// <summary>
+    /// Matte shapes take the lit shader's shorter path, glossy and rim-lit ones the full one:
+    /// three spheres of one colour (matte, glossy, rim-lit only) look the same pixel for pixel
+    /// whichever way they are drawn, and the glossy one keeps its highlight and the rim-lit one
+    /// its bright outline, which a member put in a matte batch would lose.
+    /// </summary>
+    [DisplayFact]
+    public void Matte_and_glossy_members_of_one_shape_look_the_same_through_the_short_path_as_through_the_full_one()
+    {
+        using var runtime = LoadTestScene();
+        var scene = runtime.Scene!;
+        var renderer = _window.Host.Renderer;
+        var colour = new Engine.Math.Colour(0.55f, 0.35f, 0.3f);
+        var surfaces = new[]
+        {
+            new Engine.Rendering.Material { Colour = colour },
+            new Engine.Rendering.Material { Colour = colour, Shine = 0.8f },
+            new Engine.Rendering.Material { Colour = colour, Rim = new Engine.Math.Colour(0.9f, 0.9f, 0.9f) },
+        };
+        var centres = new Vector3[surfaces.Length];
+        for (int i = 0; i < surfaces.Length; i++)
+        {
+            var obj = scene.CreateObject($"sphere{i}");
+            obj.Node.Position = centres[i] = new Vector3(-2.2f + i * 2.2f, 1.2f, 8f);
+            obj.Node.LocalScale = new Vector3(1.6f);
+            var mesher = obj.AddComponent<Engine.Rendering.MeshRenderer>();
+            mesher.Mesh = Engine.Rendering.PrimitiveMesh.Sphere;
+            mesher.Material = surfaces[i];
+        }
+
+        renderer.MattePath = false;
+        var full = _window.Host.Run(runtime, Frames(2, capture: true)).LastFrame!;
+        renderer.MattePath = true;
+        var shortened = _window.Host.Run(runtime, Frames(2, capture: true)).LastFrame!;
+
+        // Each sphere's square on screen, its side the sphere's width there.
+        var squares = centres.Select(c =>
+        {
+            var (x, y) = Project(scene, c, full.Height);
+            int r = System.Math.Abs(Project(scene, c + new Vector3(0.8f, 0f, 0f), full.Height).X - x);
+            return (X: x, Y: y, R: r);
+        }).ToArray();
+        Assert.All(squares, q => Assert.InRange(q.R, 20, 200));
+        int Brightness((byte R, byte G, byte B, byte A) c) => c.R + c.G + c.B;
+        var brightest = new int[squares.Length];
+        var total = new long[squares.Length];
+        for (int i = 0; i < squares.Length; i++)
+        {
+            var (cx, cy, r) = squares[i];
+            for (int y = cy - r; y <= cy + r; y++)
+            {
+                for (int x = cx - r; x <= cx + r; x++)
+                {
+                    var a = full.GetPixel(x, y);
+                    var b = shortened.GetPixel(x, y);
+                    Assert.True(System.Math.Abs(a.R - b.R) <= 1 && System.Math.Abs(a.G - b.G) <= 1 && System.Math.Abs(a.B - b.B) <= 1,
+                        $"sphere {i} at ({x}, {y}): full path {a}, short path {b}");
+                    brightest[i] = System.Math.Max(brightest[i], Brightness(b));
+                    total[i] += Brightness(b);
+                }
+            }
+        }
+        // The drawing under test does show both terms: a highlight on the glossy sphere, and more
+        // light around the rim-lit one than around the matte one.
+        Assert.True(brightest[1] > brightest[0] + 60, $"glossy sphere's brightest {brightest[1]}, matte {brightest[0]}");
+        Assert.True(total[2] > total[0] * 1.05, $"rim-lit sphere's light {total[2]}, matte {total[0]}");
+    }
+
+    /// <summary>
     /// A run whose game allocates every frame, spawning more and more meshes of one shape: the
     /// allocation figure counts the game's bytes, and the window's own share of it stays at nothing
     /// while the frame's batches grow.
@@ -433,6 +501,7 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         using var runtime = LoadTestScene();
         var renderer = _window.Host.Renderer;
         Assert.True(renderer.ShadowMapValid, "the depth map for the sun's shadows did not work");
+        Assert.True(renderer.ShadowMapFloatDepth, "the depth map kept raylib's integer depths");
         var scene = runtime.Scene!;
         // A tall post on the track; the sun shines down, forwards and to the left, so its shadow
         // falls on the track ahead of it and to its left.

@@ -22,13 +22,30 @@ in vec3 vertexNormal;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+" + ShadowVertex + @"
 out vec3 fragPosition;
 out vec3 fragNormal;
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    shadowCoord = ShadowCoord(fragPosition, fragNormal);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    // Where a point lies in the sun's depth map (x, y across it, z its depth, each 0 to 1), pushed
+    // out along its normal first so that a surface does not shadow itself. The map's projection
+    // is orthographic, so this is affine in the position and interpolates exactly across a flat
+    // triangle: the fragments need no matrix of their own.
+    const string ShadowVertex = @"
+uniform mat4 worldToShadow;
+// x: a texel's side in world units, y: how dark full shadow is (0 turns shadows off), z: depth bias
+uniform vec3 shadowParams;
+out vec3 shadowCoord;
+vec3 ShadowCoord(vec3 position, vec3 normal)
+{
+    vec4 clip = worldToShadow * vec4(position + normal * (shadowParams.x * 1.5), 1.0);
+    return clip.xyz * 0.5 + 0.5;
 }";
 
     // Each instance brings its transform and its surface (see InstanceBuffer for the locations);
@@ -41,6 +58,7 @@ layout(location = 13) in vec4 instanceColour;
 layout(location = 14) in vec4 instanceEmission;
 layout(location = 15) in vec4 instanceRim;
 uniform mat4 mvp;
+" + ShadowVertex + @"
 out vec3 fragPosition;
 out vec3 fragNormal;
 flat out vec4 surfaceColour;
@@ -54,6 +72,7 @@ void main()
     surfaceColour = instanceColour;
     surfaceEmission = instanceEmission;
     surfaceRim = instanceRim.rgb;
+    shadowCoord = ShadowCoord(fragPosition, fragNormal);
     gl_Position = mvp * world;
 }";
 
@@ -63,6 +82,7 @@ uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform float shine;
 uniform vec3 rim;
+const bool glossOrRim = true;
 ";
 
     const string InstancedSurface = Header + @"
@@ -73,6 +93,9 @@ flat in vec3 surfaceRim;
 #define emission surfaceEmission.rgb
 #define shine surfaceEmission.a
 #define rim surfaceRim
+// Set per draw: false when no member of the batch has gloss or a rim light, which then skips
+// their terms. A condition that is the same for the whole draw skips the work for real.
+uniform bool glossOrRim;
 ";
 
     const string Fragment = @"
@@ -85,21 +108,23 @@ uniform vec3 groundAmbient;
 uniform vec3 fogColour;
 uniform vec2 fogRange;
 uniform vec3 viewPosition;
+in vec3 shadowCoord;
 uniform sampler2D shadowMap;
-uniform mat4 worldToShadow;
-// x: a texel's side in world units, y: how dark full shadow is (0 turns shadows off), z: depth bias
 uniform vec3 shadowParams;
 out vec4 finalColor;
+
+// One of the 3 × 3 taps: 1 when the texel at the offset from the first holds nothing nearer the
+// sun than the point, weighed by its share of the box. The offsets are constants, so the taps
+// share the work of finding the first texel.
+#define TAP(X, Y) (depth <= textureOffset(shadowMap, first, ivec2(X, Y)).r ? wx[X] * wy[Y] : 0.0)
 
 // The share of sunlight that reaches this point: 1 lit, 0 in full shadow. Each of the 3 × 3
 // texels around the point is compared with the point's own depth and the answers are weighed
 // by how much of each a box two texels wide around the point covers, which softens the edge.
-float Sunlit(vec3 n)
+float Sunlit()
 {
     if (shadowParams.y <= 0.0) return 1.0;
-    // Pushing the point out along its normal keeps a surface from shadowing itself.
-    vec4 clip = worldToShadow * vec4(fragPosition + n * shadowParams.x * 1.5, 1.0);
-    vec3 p = clip.xyz * 0.5 + 0.5;
+    vec3 p = shadowCoord;
     vec2 edge = abs(p.xy - 0.5) * 2.0;
     float outside = max(edge.x, edge.y);
     if (outside >= 1.0 || p.z >= 1.0) return 1.0;
@@ -112,15 +137,9 @@ float Sunlit(vec3 n)
     // Per axis the three taps weigh (1 - f), 1, f: their overlaps with the box.
     vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
     vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
-    float lit = 0.0;
-    for (int y = 0; y < 3; y++)
-    {
-        for (int x = 0; x < 3; x++)
-        {
-            float stored = texture(shadowMap, (base + vec2(x, y) + 0.5) / size).r;
-            lit += (depth <= stored ? 1.0 : 0.0) * wx[x] * wy[y];
-        }
-    }
+    // The middle of the first texel: the map is read texel by texel, without filtering.
+    vec2 first = (base + 0.5) / size;
+    float lit = TAP(0, 0) + TAP(1, 0) + TAP(2, 0) + TAP(0, 1) + TAP(1, 1) + TAP(2, 1) + TAP(0, 2) + TAP(1, 2) + TAP(2, 2);
     lit /= 4.0;
     // Near the edge of the map the shadows fade out instead of ending in a line.
     return mix(lit, 1.0, smoothstep(0.8, 1.0, outside));
@@ -129,24 +148,28 @@ float Sunlit(vec3 n)
 void main()
 {
     vec3 n = normalize(fragNormal);
-    vec3 toView = normalize(viewPosition - fragPosition);
-    float sunlit = mix(1.0, Sunlit(n), shadowParams.y);
+    vec3 toViewer = viewPosition - fragPosition;
+    float distance = length(toViewer);
+    float sunlit = mix(1.0, Sunlit(), shadowParams.y);
     // Wrapped diffuse: the shadowed side still gets a little sun, which keeps shapes soft.
     float sun = clamp((dot(n, -sunDirection) + 0.35) / 1.35, 0.0, 1.0) * sunlit;
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec3 colour = colDiffuse.rgb * (ambient + sunColour * sun) + emission;
-    // A glossy surface mirrors the sun (Blinn-Phong): the glossier, the smaller and brighter the spot.
-    if (shine > 0.0)
+    if (glossOrRim)
     {
-        vec3 halfway = normalize(toView - sunDirection);
-        float power = mix(12.0, 90.0, shine);
-        float highlight = pow(max(dot(n, halfway), 0.0), power) * (0.4 + 2.2 * shine) * sunlit;
-        colour += sunColour * highlight * step(0.0, dot(n, -sunDirection));
+        vec3 toView = toViewer / distance;
+        // A glossy surface mirrors the sun (Blinn-Phong): the glossier, the smaller and brighter the spot.
+        if (shine > 0.0)
+        {
+            vec3 halfway = normalize(toView - sunDirection);
+            float power = mix(12.0, 90.0, shine);
+            float highlight = pow(max(dot(n, halfway), 0.0), power) * (0.4 + 2.2 * shine) * sunlit;
+            colour += sunColour * highlight * step(0.0, dot(n, -sunDirection));
+        }
+        // A rim of light where the surface turns away from the viewer outlines the shape.
+        float grazing = 1.0 - max(dot(n, toView), 0.0);
+        colour += rim * grazing * grazing * grazing;
     }
-    // A rim of light where the surface turns away from the viewer outlines the shape.
-    float grazing = 1.0 - max(dot(n, toView), 0.0);
-    colour += rim * grazing * grazing * grazing;
-    float distance = length(fragPosition - viewPosition);
     float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
     fog = fog * fog * (3.0 - 2.0 * fog);
     finalColor = vec4(mix(colour, fogColour, fog), colDiffuse.a);
@@ -188,6 +211,7 @@ void main()
         _plainAt = new Locations(Plain);
         _instancedAt = new Locations(Instanced);
         _instancedShadowMap = GetShaderLocation(Instanced, "shadowMap");
+        _glossOrRim = GetShaderLocation(Instanced, "glossOrRim");
         PlainMaterial = LoadMaterialDefault();
         PlainMaterial.Shader = Plain;
     }
@@ -213,6 +237,18 @@ void main()
 
     readonly int _instancedShadowMap;
     uint _shadowTexture;
+
+    readonly int _glossOrRim;
+
+    /// <summary>
+    /// Tells the next instanced draws whether any member has gloss or a rim light; without, the
+    /// shader leaves out both terms. Call between <see cref="BeginInstanced"/> and <see cref="EndInstanced"/>.
+    /// </summary>
+    public unsafe void SetGlossOrRim(bool any)
+    {
+        int value = any ? 1 : 0;
+        if (_glossOrRim >= 0) Rlgl.SetUniform(_glossOrRim, &value, (int)ShaderUniformDataType.Int, 1);
+    }
 
     /// <summary>
     /// Binds the instanced variant for the opaque pass, with the current view and projection and,

@@ -11,7 +11,8 @@ internal readonly record struct UnitMesh(Mesh Mesh, Matrix4x4 Fit, int Key);
 /// <summary>
 /// The built-in shapes, generated once and uploaded. Cubes, planes and spheres come from
 /// raylib's generators, which place some shapes on their base or size them by radius, so each
-/// is measured and fitted into the unit box; cylinders, cones, capsules and rounded boxes are
+/// is measured and fitted into the unit box (spheres are welded into shared corners first);
+/// cylinders, cones, capsules and rounded boxes are
 /// made here, with no more triangles than their curves need.
 /// A capsule keeps round ends whatever its node's proportions: one mesh per proportion
 /// (height over width, in tenths) is made on first use and kept.
@@ -41,8 +42,8 @@ internal sealed class PrimitiveMeshes : IDisposable
     {
         _fine[(int)PrimitiveMesh.Cube] = _coarse[(int)PrimitiveMesh.Cube] = Fit(GenMeshCube(1f, 1f, 1f), (int)PrimitiveMesh.Cube);
         _fine[(int)PrimitiveMesh.Plane] = _coarse[(int)PrimitiveMesh.Plane] = Fit(GenMeshPlane(1f, 1f, 1, 1), (int)PrimitiveMesh.Plane);
-        _fine[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 12, 18), (int)PrimitiveMesh.Sphere);
-        _coarse[(int)PrimitiveMesh.Sphere] = Fit(GenMeshSphere(0.5f, 6, 10), (int)PrimitiveMesh.Sphere + CoarseKeyOffset);
+        _fine[(int)PrimitiveMesh.Sphere] = Upload(Welded(GenMeshSphere(0.5f, 12, 18)), (int)PrimitiveMesh.Sphere);
+        _coarse[(int)PrimitiveMesh.Sphere] = Upload(Welded(GenMeshSphere(0.5f, 6, 10)), (int)PrimitiveMesh.Sphere + CoarseKeyOffset);
         _fine[(int)PrimitiveMesh.Cylinder] = Upload(Lathe(16, cone: false), (int)PrimitiveMesh.Cylinder);
         _coarse[(int)PrimitiveMesh.Cylinder] = Upload(Lathe(8, cone: false), (int)PrimitiveMesh.Cylinder + CoarseKeyOffset);
         _fine[(int)PrimitiveMesh.Cone] = Upload(Lathe(16, cone: true), (int)PrimitiveMesh.Cone);
@@ -217,6 +218,50 @@ internal sealed class PrimitiveMeshes : IDisposable
     }
 
     /// <summary>Copies a shape made on the CPU into raylib's memory, uploads it and fits it into the unit box.</summary>
+    /// <summary>
+    /// raylib's sphere generator gives every triangle three vertices of its own; <paramref name="generated"/>
+    /// (unloaded here) comes back as the same triangles sharing their corners.
+    /// </summary>
+    static unsafe ShapeData Welded(Mesh generated)
+    {
+        int count = generated.VertexCount;
+        var vertices = new ReadOnlySpan<Vector3>(generated.Vertices, count).ToArray();
+        var normals = new ReadOnlySpan<Vector3>(generated.Normals, count).ToArray();
+        var uvs = generated.TexCoords is null ? new Vector2[count] : new ReadOnlySpan<Vector2>(generated.TexCoords, count).ToArray();
+        UnloadMesh(generated);
+        return Weld(vertices, normals, uvs);
+    }
+
+    /// <summary>
+    /// Triangles given corner by corner (three vertices each) as an indexed shape: corners equal
+    /// in position, normal and texture coordinate become one vertex, so the vertex stage of a
+    /// software rasteriser, which shades every vertex of every instance, runs once per corner
+    /// shared by up to six triangles; the triangles and their order stay as they were.
+    /// </summary>
+    internal static ShapeData Weld(Vector3[] vertices, Vector3[] normals, Vector2[] uvs)
+    {
+        var index = new Dictionary<(Vector3, Vector3, Vector2), ushort>(vertices.Length);
+        var indices = new ushort[vertices.Length];
+        var outVertices = new List<Vector3>();
+        var outNormals = new List<Vector3>();
+        var outUvs = new List<Vector2>();
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var corner = (vertices[i], normals[i], uvs[i]);
+            if (!index.TryGetValue(corner, out var at))
+            {
+                if (outVertices.Count > ushort.MaxValue) throw new ArgumentException("a welded shape has more than 65,536 vertices");
+                at = (ushort)outVertices.Count;
+                index[corner] = at;
+                outVertices.Add(vertices[i]);
+                outNormals.Add(normals[i]);
+                outUvs.Add(uvs[i]);
+            }
+            indices[i] = at;
+        }
+        return new ShapeData(outVertices.ToArray(), outNormals.ToArray(), outUvs.ToArray(), indices);
+    }
+
     static unsafe UnitMesh Upload(ShapeData shape, int key)
     {
         var mesh = NewMesh(shape.Vertices.Length, shape.TriangleCount);

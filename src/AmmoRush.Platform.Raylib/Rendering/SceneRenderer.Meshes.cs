@@ -34,6 +34,8 @@ internal sealed partial class SceneRenderer
     sealed class Batch
     {
         public UnitMesh Mesh;
+        /// <summary>Whether the members have gloss or a rim light: shapes are batched apart by it, so matte batches take the shader's shorter path.</summary>
+        public bool GlossOrRim;
         /// <summary>The coarse shape of the same kind and proportion: shadows need no fine curves, and the depth pass is bound by triangles.</summary>
         public Mesh ShadowMesh;
         /// <summary>Members seen this frame.</summary>
@@ -75,6 +77,12 @@ internal sealed partial class SceneRenderer
     }
     readonly InstanceBuffer _instances = new();
 
+    /// <summary>
+    /// Draws batches with neither gloss nor rim light through the lit shader's shorter path (on by
+    /// default; the picture is the same either way, off is for comparing).
+    /// </summary>
+    internal bool MattePath { get; set; } = true;
+
     /// <summary>Instanced draw calls of the opaque world made in the last frame, for tests and benchmarks.</summary>
     public int InstancedBatchCount { get; private set; }
 
@@ -109,13 +117,17 @@ internal sealed partial class SceneRenderer
     {
         var node = renderer.Node;
         var unit = _meshes.Get(renderer.Mesh, node.LossyScale, distance);
-        if (!_batches.TryGetValue(unit.Key, out var batch))
+        var material = renderer.Material ?? DefaultMaterial;
+        bool glossOrRim = HasGlossOrRim(material);
+        int key = unit.Key * 2 + (glossOrRim ? 1 : 0);
+        if (!_batches.TryGetValue(key, out var batch))
         {
             batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : TakeIdleBatch() ?? new Batch();
             batch.Mesh = unit;
+            batch.GlossOrRim = glossOrRim;
             batch.ShadowMesh = _meshes.Get(renderer.Mesh, node.LossyScale, float.MaxValue).Mesh;
             batch.Count = batch.CasterCount = batch.IdleFrames = 0;
-            _batches[unit.Key] = batch;
+            _batches[key] = batch;
         }
         // The instance buffer holds System.Numerics' row-vector matrices as they are: read by the
         // shader column by column, that is the column-vector form OpenGL multiplies with.
@@ -127,7 +139,7 @@ internal sealed partial class SceneRenderer
                 Array.Resize(ref _found, _foundCount * 2);
                 Array.Resize(ref _foundIn, _foundCount * 2);
             }
-            _found[_foundCount] = MeshInstance.Of(transform, renderer.Material ?? DefaultMaterial);
+            _found[_foundCount] = MeshInstance.Of(transform, material);
             _foundIn[_foundCount++] = batch;
             batch.Count++;
         }
@@ -143,6 +155,13 @@ internal sealed partial class SceneRenderer
             batch.CasterCount++;
         }
         batch.IdleFrames = 0;
+    }
+
+    /// <summary>True when the lit shader's gloss or rim term adds anything to <paramref name="material"/>'s surface (a NaN counts, as it shows).</summary>
+    internal static bool HasGlossOrRim(Material material)
+    {
+        var rim = material.Rim;
+        return !(material.Shine <= 0f) || rim.R != 0f || rim.G != 0f || rim.B != 0f;
     }
 
     /// <summary>
@@ -225,9 +244,16 @@ internal sealed partial class SceneRenderer
             return;
         }
         _lit.BeginInstanced(_sun);
+        int glossOrRim = -1;
         foreach (var batch in _batches.Values)
         {
             if (batch.Count == 0) continue;
+            bool full = batch.GlossOrRim || !MattePath;
+            if ((full ? 1 : 0) != glossOrRim)
+            {
+                glossOrRim = full ? 1 : 0;
+                _lit.SetGlossOrRim(full);
+            }
             _instances.Draw(batch.Mesh.Mesh, batch.FirstInstance, batch.Count);
             InstancedBatchCount++;
         }

@@ -105,6 +105,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>True when the sun casts shadows from a depth map; otherwise casters get blob shadows.</summary>
     public bool ShadowMapValid => _shadowMap is { Valid: true };
 
+    /// <summary>True when the sun's depth map holds float depths, which software GL reads fastest.</summary>
+    internal bool ShadowMapFloatDepth => _shadowMap is { Valid: true, FloatDepth: true };
+
     /// <summary>Draws the sun's shadows from its depth map where it works (on by default); off, blob shadows stand in.</summary>
     public bool UseShadowMap { get; set; } = true;
 

@@ -57,9 +57,38 @@ void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         _depth = Rlgl.LoadTextureDepth(Size, Size, false);
         if (_framebuffer != 0 && _depth != 0)
         {
+            FloatDepth = UseFloatDepth(_depth);
             Rlgl.FramebufferAttach(_framebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             Valid = Rlgl.FramebufferComplete(_framebuffer) && IsShaderValid(Instanced);
         }
+    }
+
+    /// <summary>True when the map holds 32-bit float depths (see <see cref="UseFloatDepth"/>); otherwise raylib's own depth format.</summary>
+    public bool FloatDepth { get; }
+
+    const uint GlTexture2D = 0x0DE1, GlDepthComponent = 0x1902, GlDepthComponent32F = 0x8CAC, GlFloat = 0x1406;
+
+    /// <summary>
+    /// Gives <paramref name="texture"/> 32-bit float depths in place of raylib's integer
+    /// ones: software GL then reads each of the lit shader's nine taps as it is stored, without
+    /// turning an integer into a depth first, and the depths are as fine or finer. The call goes
+    /// to the system's GL library, which the window's context already runs on; where it is
+    /// missing or the driver refuses the format, the texture keeps raylib's format.
+    /// </summary>
+    static unsafe bool UseFloatDepth(uint texture)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexImage2D", out var texImage)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetError", out var getError))
+            return false;
+        var glTexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)texImage;
+        var glGetError = (delegate* unmanaged<uint>)getError;
+        // Errors left by earlier calls are not this one's (a few at most: each call returns one).
+        for (int i = 0; i < 8 && glGetError() != 0; i++) { }
+        Rlgl.EnableTexture(texture);
+        glTexImage2D(GlTexture2D, 0, (int)GlDepthComponent32F, Size, Size, 0, GlDepthComponent, GlFloat, null);
+        Rlgl.DisableTexture();
+        return glGetError() == 0;
     }
 
     /// <summary>True when the depth target and its shaders work; otherwise the world has blob shadows.</summary>
