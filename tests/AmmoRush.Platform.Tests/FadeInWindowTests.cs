@@ -69,4 +69,19 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
         var later = Run(runtime, 40).GetPixel(3, 3);
         Assert.True(later.B > 150 && later.B > later.R + 20, $"the new scene never came in: {later}");
     }
+
+    [DisplayFact]
+    public void A_first_scene_replaced_on_its_first_frame_leaves_nothing_to_fade_out_and_the_next_starts_dark()
+    {
+        // Like the boot's loader: the game's first scene asks for the next before its first frame is drawn.
+        using var runtime = OpenRuntime();
+        Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
+        runtime.LoadScene("test/PlatformTest");
+        var opening = Run(runtime, 1).GetPixel(3, 3);
+        Assert.True(opening.B > 150, $"the game's first scene did not show at once: {opening}");
+        var next = Run(runtime, 1).GetPixel(3, 3);
+        Assert.True(next.R < 60 && next.G < 60 && next.B < 60, $"the scene seen for one frame was faded out: {next}");
+        var later = Run(runtime, 40).GetPixel(3, 3);
+        Assert.True(later.B > 150 && later.B > later.R + 20, $"the new scene never came in: {later}");
+    }
 }

@@ -145,8 +145,10 @@ internal sealed partial class SceneRenderer : IDisposable
         _overlay.Draw(_overlays, screen);
         DrawFadeIn(scene, screen);
         // The last frame of a scene about to be replaced: kept (once, though a pause may hold the
-        // change back for many frames), so that it can fade out over the next one.
-        if (scene.Runtime.PendingScene is not null && !_hasOutgoing) KeepOutgoingFrame();
+        // change back for many frames), so that it can fade out over the next one. A scene that
+        // asks for the next on its first frame (the boot's loader) was never really seen: the
+        // next comes straight out of black, and the window does not wait to copy the screen.
+        if (scene.Runtime.PendingScene is not null && !_hasOutgoing && _sceneFrames > 1) KeepOutgoingFrame();
     }
 
     /// <summary>How long a newly loaded scene takes to come out of black, in seconds of real time.</summary>
@@ -156,6 +158,8 @@ internal sealed partial class SceneRenderer : IDisposable
     const float FadeOutTime = 0.2f;
 
     Scene? _fadeScene;
+    /// <summary>How many frames of <see cref="_fadeScene"/> have been drawn, this one included.</summary>
+    int _sceneFrames;
     float _fade;
     Texture2D _outgoing;
     bool _hasOutgoing;
@@ -188,7 +192,9 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             if (_fadeScene is not null && ReferenceEquals(_fadeScene.Runtime, scene.Runtime)) _fade = 1f;
             _fadeScene = scene;
+            _sceneFrames = 0;
         }
+        if (_sceneFrames < int.MaxValue) _sceneFrames++;
         // The game's own frame time, so that a picture taken after a number of frames is the same on any machine.
         float dt = System.Math.Clamp(scene.Runtime.Clock.UnscaledDeltaTime, 1f / 240f, 0.05f);
         if (_hasOutgoing && _fade > 0f)
