@@ -1,3 +1,4 @@
+using System.Numerics;
 using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.World;
 using AmmoRush.Framework.Components;
@@ -31,12 +32,26 @@ public sealed class TrackSurvey
     readonly TrackItem[] _items;
     readonly Collider[] _colliders;
     readonly Pickup?[] _pickups;
+    readonly Measured[] _measured;
+
+    /// <summary>
+    /// What an item's bounds were last taken from: its node's pose version and its collider's
+    /// own centre and size. While all of them stay the same to the bit, so do the bounds.
+    /// </summary>
+    struct Measured
+    {
+        public bool Known;
+        public int PoseVersion;
+        public Vector3 Center;
+        public Vector3 Size;
+    }
 
     TrackSurvey(List<(TrackItem Item, Collider Collider, Pickup? Pickup)> found)
     {
         _items = new TrackItem[found.Count];
         _colliders = new Collider[found.Count];
         _pickups = new Pickup?[found.Count];
+        _measured = new Measured[found.Count];
         for (int i = 0; i < found.Count; i++) (_items[i], _colliders[i], _pickups[i]) = found[i];
         KeepBestGateOfEachPair();
     }
@@ -130,6 +145,11 @@ public sealed class TrackSurvey
     /// Marks the items collected, destroyed or switched off since the last call, takes the
     /// others' bounds afresh and notes how they moved in the <paramref name="elapsed"/> seconds since.
     /// </summary>
+    /// <remarks>
+    /// Most things on a track stand still: an item whose node kept its pose and whose collider
+    /// kept its centre and size has the bounds it had, so they are not worked out again; it is
+    /// followed as standing still for the frame, exactly as fresh bounds equal to the old would be.
+    /// </remarks>
     public void Refresh(float elapsed)
     {
         for (int i = 0; i < _items.Length; i++)
@@ -137,10 +157,39 @@ public sealed class TrackSurvey
             ref var item = ref _items[i];
             var collider = _colliders[i];
             item.Gone = !collider.IsActiveAndEnabled || _pickups[i] is { IsUsed: true };
-            if (item.Gone || !Footprint.TryOf(collider, out var f)) continue;
+            if (item.Gone) continue;
+            ref var measured = ref _measured[i];
+            int version = collider.Node.PoseVersion;
+            ShapeOf(collider, out var center, out var size);
+            if (measured.Known && measured.PoseVersion == version && SameBits(measured.Center, center) && SameBits(measured.Size, size))
+            {
+                var same = item;
+                Follow(ref item, same, elapsed);
+                continue;
+            }
+            measured.Known = false;
+            if (!Footprint.TryOf(collider, out var f)) continue;
+            measured = new Measured { Known = true, PoseVersion = version, Center = center, Size = size };
             Follow(ref item, new TrackItem(item.Kind, f.Area, item.Value), elapsed);
         }
     }
+
+    /// <summary>The collider's own fields its bounds are made from (a sphere's radius and a capsule's radius and height as the size).</summary>
+    static void ShapeOf(Collider collider, out Vector3 center, out Vector3 size)
+    {
+        switch (collider)
+        {
+            case BoxCollider box: center = box.Center; size = box.Size; break;
+            case SphereCollider sphere: center = sphere.Center; size = new Vector3(sphere.Radius, 0f, 0f); break;
+            case CapsuleCollider capsule: center = capsule.Center; size = new Vector3(capsule.Radius, capsule.Height, 0f); break;
+            default: center = size = default; break;
+        }
+    }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>A shift smaller than this in one frame is taken for standing still.</summary>
     const float Still = 1e-4f;

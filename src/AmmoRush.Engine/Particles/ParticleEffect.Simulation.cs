@@ -28,6 +28,12 @@ public sealed partial class ParticleEffect
     {
         var scene = Scene;
         if (scene is null) return;
+        if (_alive == 0 && !_playing)
+        {
+            // Idle: no pose to read (an effect carried by a moving object would work out its matrix anew every frame).
+            DestroyIfFinished();
+            return;
+        }
         var pose = new EmitterPose(Node);
         if (_alive > 0) Move(dt, scene, world.Gravity, pose);
         if (_playing) Advance(dt, scene.Runtime.Random, pose);

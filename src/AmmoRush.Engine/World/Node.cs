@@ -22,6 +22,7 @@ public sealed class Node
     Vector3 _worldScale;
     Matrix4x4 _inverseWorld;
     bool _inverseValid;
+    int _poseVersion;
 
     internal Node(SceneObject owner) => Object = owner;
 
@@ -92,6 +93,17 @@ public sealed class Node
     public Matrix4x4 WorldMatrix
     {
         get { Refresh(); return _worldMatrix; }
+    }
+
+    /// <summary>
+    /// A number that changes whenever the world pose is worked out anew (after a change to this
+    /// node or to one above it). While it stays the same, so do the world position, rotation,
+    /// scale and matrix, to the bit: a reader that keeps something made from them can tell
+    /// when to make it again.
+    /// </summary>
+    public int PoseVersion
+    {
+        get { Refresh(); return _poseVersion; }
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -250,6 +262,7 @@ public sealed class Node
             _worldScale = _parent.LossyScale * _localScale;
         }
         _inverseValid = false;
+        _poseVersion++;
         _dirty = false;
     }
 }

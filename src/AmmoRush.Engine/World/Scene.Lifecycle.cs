@@ -250,7 +250,7 @@ public sealed partial class Scene
         if (!obj.IsAlive || obj.Scene != this) return;
         obj.ActiveInHierarchyCached = false;
         DeliverDestroy(obj);
-        if (obj.Node.Parent is null) _roots.Remove(obj);
+        if (obj.Node.Parent is null) RemoveRoot(obj);
         else obj.Node.DetachFromParentRaw();
         MarkDestroyedRecursive(obj);
         if (obj.Pool is { } pool && pool.Scene == this) Recycle(obj);

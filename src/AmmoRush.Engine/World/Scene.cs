@@ -33,7 +33,16 @@ public sealed partial class Scene
 
     internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        // From the end: what leaves the root most often (shots, casings, effects) came last.
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_roots[i], obj)) continue;
+            _roots.RemoveAt(i);
+            return;
+        }
+    }
 
     /// <summary>Creates an empty object at the scene's root (or under <paramref name="parent"/>).</summary>
     public SceneObject CreateObject(string name, Node? parent = null)

@@ -48,4 +48,45 @@ public class TrackSurveyTests
         Assert.False(item.Motion.Moves);
         Assert.Equal(-2f, item.CenterX, 3);
     }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("parent scaled")]
+    [InlineData("own position")]
+    [InlineData("own rotation")]
+    [InlineData("collider size")]
+    [InlineData("collider centre")]
+    public void Each_frame_an_items_bounds_are_where_its_collider_is_now_whatever_changed(string change)
+    {
+        using var game = Game();
+        var scene = game.NewScene();
+        var parent = scene.CreateObject("Row");
+        parent.Node.Position = new Vector3(0f, 0f, 30f);
+        var block = scene.CreateObject("Block", parent.Node);
+        block.Layer = 8;
+        block.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        var box = new AmmoRush.Engine.Physics.BoxCollider { Size = new Vector3(1f, 1f, 0.5f) };
+        block.AddComponent(box);
+        var survey = TrackSurvey.Of(scene, LayerMask.Of(8));
+        survey.Refresh(TestRuntime.Frame);
+
+        switch (change)
+        {
+            case "parent moved": parent.Node.Position += new Vector3(0.5f, 0f, 2f); break;
+            case "parent turned": parent.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f); break;
+            case "parent scaled": parent.Node.LocalScale = new Vector3(2f, 1f, 3f); break;
+            case "own position": block.Node.LocalPosition = new Vector3(-1f, 0f, 1f); break;
+            case "own rotation": block.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f); break;
+            case "collider size": box.Size = new Vector3(3f, 1f, 0.5f); break;
+            case "collider centre": box.Center = new Vector3(0.5f, 0f, -1f); break;
+        }
+        survey.Refresh(TestRuntime.Frame);
+
+        var seen = Assert.Single(survey.Items.ToArray());
+        var fresh = Assert.Single(TrackSurvey.Of(scene, LayerMask.Of(8)).Items.ToArray());
+        Assert.Equal(fresh.Now, seen.Now);
+        Assert.Equal(change != "nothing", seen.Motion.Moves);
+    }
 }

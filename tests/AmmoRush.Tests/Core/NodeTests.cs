@@ -182,4 +182,53 @@ public class NodeTests
             Assert.Equal(new Vector3(x, 0, i + 1), nodes[i].Position);
         }
     }
+
+    /// <summary>
+    /// A node's pose version moves on with every change that can reach its world pose (its own
+    /// pose, any node above it, a new parent) and stays put while nothing changes, however often
+    /// the pose is read; a sibling's change leaves it alone.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("read only", false)]
+    [InlineData("sibling moved", false)]
+    [InlineData("own position", true)]
+    [InlineData("own rotation", true)]
+    [InlineData("own scale", true)]
+    [InlineData("own world position", true)]
+    [InlineData("parent moved", true)]
+    [InlineData("grandparent turned", true)]
+    [InlineData("reparented", true)]
+    public void A_nodes_pose_version_changes_exactly_when_its_world_pose_may_have(string change, bool changes)
+    {
+        var grandparent = new SceneObject("Grandparent");
+        var parent = new SceneObject("Parent");
+        var node = new SceneObject("Node");
+        var sibling = new SceneObject("Sibling");
+        var other = new SceneObject("Other");
+        parent.Node.SetParent(grandparent.Node, keepWorldPose: false);
+        node.Node.SetParent(parent.Node, keepWorldPose: false);
+        sibling.Node.SetParent(parent.Node, keepWorldPose: false);
+        node.Node.LocalPosition = new Vector3(1f, 2f, 3f);
+        int before = node.Node.PoseVersion;
+
+        switch (change)
+        {
+            case "read only": _ = node.Node.Position; _ = node.Node.WorldMatrix; _ = node.Node.Rotation; break;
+            case "sibling moved": sibling.Node.LocalPosition = Vector3.One; _ = sibling.Node.Position; break;
+            case "own position": node.Node.LocalPosition = new Vector3(1f, 2f, 4f); break;
+            case "own rotation": node.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+            case "own scale": node.Node.LocalScale = new Vector3(2f, 2f, 2f); break;
+            case "own world position": node.Node.Position = new Vector3(5f, 0f, 0f); break;
+            case "parent moved": parent.Node.LocalPosition = new Vector3(0f, 1f, 0f); break;
+            case "grandparent turned": grandparent.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f); break;
+            case "reparented": node.Node.SetParent(other.Node, keepWorldPose: false); break;
+        }
+
+        Assert.Equal(changes, node.Node.PoseVersion != before);
+        // Read again with nothing changed since: the same.
+        int after = node.Node.PoseVersion;
+        _ = node.Node.Position;
+        Assert.Equal(after, node.Node.PoseVersion);
+    }
 }

@@ -179,6 +179,27 @@ public class PlayerTests
         Assert.Equal(0.0625f, f.Player._temporaryFireRateBoost, 5); // at most a quarter of the default delay
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_the_finish_the_character_shoots_the_tower_ahead_unless_a_blocker_stands_in_the_line(bool blocked)
+    {
+        using var f = new Fixture();
+        f.StartRun();
+        var finishObj = f.Volume("Finish", 12, 1f);
+        finishObj.AddComponent(new Finish());
+        f.Scene.Spawn(f.Game.Runtime.Assets.LoadTemplate("Tower"), new Vector3(0f, 0f, 8f), Quaternion.Identity);
+        if (blocked) f.Volume("Blocker", 13, 4f);
+        int before = f.Stack.CurrentCount;
+        Assert.True(before > 0);
+
+        f.Game.Step(60 * 4);
+
+        Assert.True(f.Player._isOnFinish);
+        if (blocked) Assert.Equal(before, f.Stack.CurrentCount);
+        else Assert.True(f.Stack.CurrentCount < before, "no shot was fired at the tower");
+    }
+
     [Fact]
     public void The_f_key_scatters_the_stack_only_while_the_run_allows_actions()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.World;
 using AmmoRush.Game.Stack;
 
 namespace AmmoRush.Tests.Game;
@@ -63,5 +64,40 @@ public class StackWobbleTests
         shaken.Game.Step(240);
         Assert.All(Places(shaken), p => Assert.Equal(rest, p.Model));
         Assert.Equal(0f, wobble.Sway);
+    }
+
+    [Theory]
+    // Items taken from the bottom (shots), from the top, the whole stack replaced, then new ones joining.
+    [InlineData(StackType.Straight)]
+    [InlineData(StackType.Snake)]
+    public void After_items_leave_from_either_end_each_item_sways_by_its_own_place_in_the_stack(StackType type)
+    {
+        using var f = new StackFixture(type, moveDuration: 0f);
+        var wobble = new StackWobble { _stack = f.Stack, _direction = Vector3.UnitX, _baseShare = 0.2f };
+        f.Scene.CreateObject("Wobble").AddComponent(wobble);
+        f.Stack.SetStartingAmmo(3);
+        f.Stack.AddStack(5);
+        f.Game.Step(30);
+        var taken = new List<SceneObject>();
+        taken.Add(f.Stack.GetAndRemoveStackable(fromBottom: true)!);
+        taken.Add(f.Stack.GetAndRemoveStackable(fromBottom: true)!);
+        taken.Add(f.Stack.GetAndRemoveStackable(fromBottom: false)!);
+        var takenRest = taken.Select(t => StackFixture.Model(t).LocalPosition).ToArray();
+        f.Game.Step();
+        f.Stack.AddStack(2);
+        f.Game.Step(3);
+
+        var items = f.Items;
+        Assert.Equal(7, items.Count);
+        var rest = type == StackType.Straight ? Vector3.Zero : StackFixture.Model(f.Template).LocalPosition;
+        float newest = StackFixture.Model(items[^1]).LocalPosition.X - rest.X;
+        Assert.True(MathF.Abs(newest) > 1e-4f, "the stack did not sway");
+        for (int i = 0; i < items.Count; i++)
+        {
+            float share = 0.2f + 0.8f * i / (items.Count - 1);
+            Assert.Equal(newest * share, StackFixture.Model(items[i]).LocalPosition.X - rest.X, 5);
+        }
+        // What left the stack is no longer swayed by it.
+        Assert.Equal(takenRest, taken.Select(t => StackFixture.Model(t).LocalPosition).ToArray());
     }
 }

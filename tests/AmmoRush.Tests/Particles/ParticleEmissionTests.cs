@@ -258,4 +258,39 @@ public class ParticleEmissionTests
         Assert.InRange(mid.B, 0.48f, 0.52f);
         Assert.InRange(mid.A, 0.48f, 0.52f);
     }
+
+    /// <summary>
+    /// An effect that sat idle (nothing alive, not playing) while the object carrying it moved
+    /// emits, once played, from where its node is now, in world and in local simulation.
+    /// </summary>
+    [Theory]
+    [InlineData(SimulationSpace.World)]
+    [InlineData(SimulationSpace.Local)]
+    public void An_effect_played_after_idling_on_a_moving_carrier_emits_where_the_carrier_is_now(SimulationSpace space)
+    {
+        using var game = new TestRuntime();
+        game.NewScene();
+        var carrier = game.Scene.CreateObject("Carrier");
+        var holder = game.Scene.CreateObject("fx", carrier.Node);
+        holder.Node.LocalPosition = new Vector3(0f, 1f, 0f);
+        var fx = Quiet();
+        fx.PlayOnSpawn = false;
+        fx.Looping = false;
+        fx.Space = space;
+        fx.Bursts = new[] { new ParticleBurst(0f, 3) };
+        AddTo(holder, fx);
+        game.Step();
+        Assert.Equal(0, fx.AliveCount);
+
+        for (int i = 0; i < 10; i++)
+        {
+            carrier.Node.Position += new Vector3(0.5f, 0f, 2f);
+            game.Step();
+        }
+        fx.Play();
+        game.Step();
+
+        Assert.Equal(3, fx.AliveCount);
+        Assert.All(Positions(fx), p => Assert.True(Vector3.Distance(new Vector3(5f, 1f, 20f), p) < 1e-3f, $"a particle at {p}"));
+    }
 }

@@ -134,8 +134,9 @@ public partial class Player
                 StartSequence(LoseSequence(enemy));
         }
 
-        bool blocked = scene.Physics.RayCast(origin, forward, stats.TowerDetectionRange, stats.HitBlockerLayer, out _);
-        if (!isTarget || blocked || _fireDelay > 0f || count < 1) return;
+        if (!isTarget || _fireDelay > 0f || count < 1) return;
+        // Asked only when a shot is otherwise due: most frames of a fight wait for the gun.
+        if (scene.Physics.RayCast(origin, forward, stats.TowerDetectionRange, stats.HitBlockerLayer, out _)) return;
         Shoot(scene);
     }
 

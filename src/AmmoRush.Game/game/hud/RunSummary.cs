@@ -96,17 +96,45 @@ public class RunSummary : Component
     protected override void OnFirstFrame()
     {
         var scene = Scene!;
-        scene.FindAll(_bundles, includeInactive: true);
-        scene.FindAll(_damageGates, includeInactive: true);
-        scene.FindAll(_rateGates, includeInactive: true);
-        _machine = scene.Find<GameStateMachine>();
-        _tower = scene.Find<Tower>();
-        _enemy = scene.Find<Enemy>();
-        _finish = scene.Find<Finish>();
+        _machine = null;
+        _tower = null;
+        _enemy = null;
+        _finish = null;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Survey(roots[i]);
         _blocksAtStart = _tower?.Parts.Count ?? 0;
         _startZ = _player.Alive() ? _player!.Node.Position.Z : 0f;
         foreach (var star in _stars) star?.SetActive(false);
         _continueButton?.SetActive(false);
+    }
+
+    /// <summary>
+    /// One depth-first walk over the scene for what the summary counts: every bundle and gate,
+    /// active or not, in scene order, and the first machine, tower, enemy and finish on an
+    /// active object. The scene holds hundreds of objects, so one walk instead of one per kind.
+    /// </summary>
+    void Survey(SceneObject obj)
+    {
+        bool active = obj.ActiveInHierarchy;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.Alive()) continue;
+            switch (component)
+            {
+                case AmmoPickup bundle: _bundles.Add(bundle); break;
+                case DamagePickup gate: _damageGates.Add(gate); break;
+                case FireRatePickup gate: _rateGates.Add(gate); break;
+            }
+            if (!active) continue;
+            if (_machine is null && component is GameStateMachine machine) _machine = machine;
+            if (_tower is null && component is Tower tower) _tower = tower;
+            if (_enemy is null && component is Enemy enemy) _enemy = enemy;
+            if (_finish is null && component is Finish finish) _finish = finish;
+        }
+        var node = obj.Node;
+        for (int i = 0; i < node.ChildCount; i++) Survey(node.GetChild(i).Object);
     }
 
     /// <summary>True once the win panel's count has ended, run out or skipped, and its button shows.</summary>

@@ -53,6 +53,9 @@ public class StackCreator : Component, IValidatable
     /// <summary>The items in the order they were added: index 0 is the bottom (oldest), the last the top (newest).</summary>
     internal readonly List<SceneObject> _createdStackables = new();
 
+    /// <summary>Each item's <see cref="StackableBase"/>, beside it in <see cref="_createdStackables"/>, so that per-frame readers need not look it up.</summary>
+    internal readonly List<StackableBase?> _createdItems = new();
+
     readonly List<Collider> _itemColliders = new();
 
     /// <summary>The number of items, which is the number of shots left.</summary>
@@ -103,6 +106,7 @@ public class StackCreator : Component, IValidatable
         var node = stackable.Node;
         node.KillTweens();
         var item = stackable.GetComponent<StackableBase>();
+        _createdItems.Add(item);
 
         if (_currentType == StackType.Snake)
         {
@@ -140,6 +144,7 @@ public class StackCreator : Component, IValidatable
         var stackable = _createdStackables[index];
         stackable.GetComponent<StackableBase>()?.Drop();
         _createdStackables.RemoveAt(index);
+        _createdItems.RemoveAt(index);
         return stackable;
     }
 
@@ -155,6 +160,7 @@ public class StackCreator : Component, IValidatable
     {
         for (int i = 0; i < _createdStackables.Count; i++) Scene?.Destroy(_createdStackables[i]);
         _createdStackables.Clear();
+        _createdItems.Clear();
         AddStack(ammo);
     }
 
@@ -185,6 +191,7 @@ public class StackCreator : Component, IValidatable
             body.AddExplosionForce(DropForce, stackable.Node.Position + new Vector3(r, r, r), DropRadius);
         }
         _createdStackables.Clear();
+        _createdItems.Clear();
     }
 
     void EnableColliders(SceneObject stackable)
@@ -215,6 +222,7 @@ public class StackCreator : Component, IValidatable
                 _pool = scene.PoolFor(Template);
                 _pool.Prewarm(capacity);
                 _createdStackables.EnsureCapacity(capacity);
+                _createdItems.EnsureCapacity(capacity);
                 MakeRoom();
             }
             return _pool;

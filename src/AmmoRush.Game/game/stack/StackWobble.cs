@@ -54,6 +54,7 @@ public class StackWobble : Component, IValidatable
     {
         if (!_stack.Alive()) return;
         var items = _stack!._createdStackables;
+        var stackables = _stack._createdItems;
         int count = items.Count;
         if (_shownCount >= 0 && count > _shownCount)
         {
@@ -80,7 +81,7 @@ public class StackWobble : Component, IValidatable
         {
             if (!items[i].IsAlive) continue;
             float share = count == 1 ? 1f : _baseShare + (1f - _baseShare) * i / (count - 1);
-            items[i].GetComponent<StackableBase>()?.SetVisualOffset(_direction * (sway * share));
+            if (stackables[i].Alive()) stackables[i]!.SetVisualOffset(_direction * (sway * share));
         }
     }
 
