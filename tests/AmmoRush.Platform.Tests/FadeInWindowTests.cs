@@ -22,6 +22,13 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
         CaptureLastFrame = true,
     }).LastFrame!;
 
+    /// <summary>The pixel near the top left corner after <paramref name="frames"/> more frames: sky, or the fade's near-black.</summary>
+    (byte R, byte G, byte B, byte A) Corner(Runtime runtime, int frames) => Run(runtime, frames).GetPixel(3, 3);
+
+    static void AssertDark((byte R, byte G, byte B, byte A) p, string what) => Assert.True(p.R < 60 && p.G < 60 && p.B < 60, $"{what}: {p}");
+
+    static void AssertSky((byte R, byte G, byte B, byte A) p, string what) => Assert.True(p.B > 150 && p.B > p.R + 20, $"{what}: {p}");
+
     /// <summary>A game of its own in the shared window, at the default size.</summary>
     Runtime OpenRuntime()
     {
@@ -41,14 +48,11 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
     {
         using var runtime = OpenRuntime();
         Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
-        var opening = Run(runtime, 1).GetPixel(3, 3);
-        Assert.True(opening.B > 150, $"the game's first scene did not show at once: {opening}");
+        AssertSky(Corner(runtime, 1), "the game's first scene did not show at once");
 
         Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
-        var first = Run(runtime, 1).GetPixel(3, 3);
-        Assert.True(first.R < 60 && first.G < 60 && first.B < 60, $"the first frame is not dark: {first}");
-        var later = Run(runtime, 30).GetPixel(3, 3);
-        Assert.True(later.B > 150 && later.B > later.R + 20, $"no sky half a second in: {later}");
+        AssertDark(Corner(runtime, 1), "the first frame is not dark");
+        AssertSky(Corner(runtime, 30), "no sky half a second in");
     }
 
     [DisplayFact]
@@ -56,18 +60,14 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
     {
         using var runtime = OpenRuntime();
         Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
-        var sky = Run(runtime, 2).GetPixel(3, 3);
-        Assert.True(sky.B > 150, $"no sky: {sky}");
+        AssertSky(Corner(runtime, 2), "no sky");
 
         // Asked for during a step, as a level asks for the next: it loads at the end of that step.
         runtime.LoadScene("test/PlatformTest");
         Run(runtime, 1);
-        var next = Run(runtime, 1).GetPixel(3, 3);
-        Assert.True(next.B > 150, $"the frame after the change did not keep the last one: {next}");
-        var dark = Run(runtime, 12).GetPixel(3, 3);
-        Assert.True(dark.R < 60 && dark.G < 60 && dark.B < 60, $"the last frame did not go dark: {dark}");
-        var later = Run(runtime, 40).GetPixel(3, 3);
-        Assert.True(later.B > 150 && later.B > later.R + 20, $"the new scene never came in: {later}");
+        AssertSky(Corner(runtime, 1), "the frame after the change did not keep the last one");
+        AssertDark(Corner(runtime, 12), "the last frame did not go dark");
+        AssertSky(Corner(runtime, 40), "the new scene never came in");
     }
 
     [DisplayFact]
@@ -77,11 +77,8 @@ public sealed class FadeInWindowTests : IClassFixture<WindowFixture>
         using var runtime = OpenRuntime();
         Assert.True(runtime.LoadSceneNow("test/PlatformTest"));
         runtime.LoadScene("test/PlatformTest");
-        var opening = Run(runtime, 1).GetPixel(3, 3);
-        Assert.True(opening.B > 150, $"the game's first scene did not show at once: {opening}");
-        var next = Run(runtime, 1).GetPixel(3, 3);
-        Assert.True(next.R < 60 && next.G < 60 && next.B < 60, $"the scene seen for one frame was faded out: {next}");
-        var later = Run(runtime, 40).GetPixel(3, 3);
-        Assert.True(later.B > 150 && later.B > later.R + 20, $"the new scene never came in: {later}");
+        AssertSky(Corner(runtime, 1), "the game's first scene did not show at once");
+        AssertDark(Corner(runtime, 1), "the scene seen for one frame was faded out");
+        AssertSky(Corner(runtime, 40), "the new scene never came in");
     }
 }
