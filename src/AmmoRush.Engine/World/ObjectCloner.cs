@@ -46,8 +46,13 @@ internal static class ObjectCloner
     /// <summary>Copies the authored fields of one instance onto another of the same type.</summary>
     internal static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
+        // A pooled type's plain and asset values go through the compiled copy its pool's reuses
+        // make anyway, instead of boxing each through reflection: pools are filled with dozens
+        // of copies as a level loads.
+        bool plainCopied = from is IReusable && Recycling.CopyPlain(from, to);
         foreach (var f in AuthoredFields.Of(from.GetType()))
         {
+            if (plainCopied && f.Kind is (FieldKind.Plain or FieldKind.Asset)) continue;
             var value = f.Info.GetValue(from);
             if (f.Kind == FieldKind.Event)
             {

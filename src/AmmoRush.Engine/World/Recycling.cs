@@ -91,6 +91,13 @@ internal static class Recycling
         }
     }
 
+    /// <summary>Copies the authored plain and asset fields of <paramref name="from"/> onto <paramref name="to"/>, of the same type; true once done.</summary>
+    internal static bool CopyPlain(object from, object to)
+    {
+        PlainCopier(to.GetType())?.Invoke(from, to);
+        return true;
+    }
+
     static Action<object, object>? PlainCopier(Type type) => PlainCopiers.GetOrAdd(type, static t =>
     {
         var from = Expression.Parameter(typeof(object), "from");

@@ -45,6 +45,19 @@ public class ObjectPoolTests
 
     public sealed class Plain : Component { }
 
+    /// <summary>A reusable component with one authored field of each kind a copy treats differently.</summary>
+    public sealed class WiredProbe : Component, IReusable
+    {
+        [Authored] public float Speed;
+        [Authored] public Vector3 Offset;
+        [Authored] public string Label = "";
+        [Authored] public List<float> Steps = new();
+        [Authored] public ReusableProbe? Part;
+        [Authored] public SceneObject? Outside;
+
+        public void ResetForReuse() { }
+    }
+
     sealed class Fixture : IDisposable
     {
         public readonly TestRuntime Game = new();
@@ -227,5 +240,36 @@ public class ObjectPoolTests
         var stranger = f.Scene.CreateObject("stranger");
         Assert.Throws<ArgumentException>(() => f.Pool.GiveBack(stranger));
         Assert.True(stranger.IsAlive);
+    }
+
+    [Fact]
+    public void A_copy_of_a_reusable_template_gets_its_values_its_own_lists_and_its_own_parts()
+    {
+        using var f = new Fixture();
+        var outside = f.Scene.CreateObject("target");
+        var template = new SceneObject("Wired");
+        var part = new SceneObject("Part");
+        part.Node.SetParent(template.Node, keepWorldPose: false);
+        var probe = new WiredProbe
+        {
+            Speed = 3.5f,
+            Offset = new Vector3(1, 2, 3),
+            Label = "wired",
+            Steps = new List<float> { 0.25f, 0.5f },
+            Part = part.AddComponent<ReusableProbe>(),
+            Outside = outside,
+        };
+        template.AddComponent(probe);
+        var pool = f.Scene.PoolFor(template);
+
+        foreach (var copy in new[] { f.Scene.Spawn(template, Vector3.Zero, Quaternion.Identity), pool.Take(Vector3.Zero, Quaternion.Identity) })
+        {
+            var wired = copy.GetComponent<WiredProbe>()!;
+            Assert.Equal((3.5f, new Vector3(1, 2, 3), "wired"), (wired.Speed, wired.Offset, wired.Label));
+            Assert.Equal(new[] { 0.25f, 0.5f }, wired.Steps);
+            Assert.NotSame(probe.Steps, wired.Steps);
+            Assert.Same(copy.Node.GetChild(0).Object.GetComponent<ReusableProbe>(), wired.Part);
+            Assert.Same(outside, wired.Outside);
+        }
     }
 }
