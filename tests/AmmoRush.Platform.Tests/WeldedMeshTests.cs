@@ -1,4 +1,5 @@
 using System.Numerics;
+using AmmoRush.Engine.Math;
 using AmmoRush.Platform.Raylib.Rendering;
 
 namespace AmmoRush.Platform.Tests;
@@ -56,9 +57,9 @@ public class WeldedMeshTests
         // A hard edge: the same place with the normals of two faces.
         { "normal", new Vector3(0.25f, 0f, 0f), Vector3.UnitX, Vector2.Zero },
         // A texture seam: the same place and normal at both ends of the texture.
-        { "texture coordinate", new Vector3(0.25f, 0f, 0f), Vector3.UnitY, Vector2.UnitX },
+        { "texture coordinate", new Vector3(0.25f, 0f, 0f), Rotations.Up, Vector2.UnitX },
         // Two points a float's step apart.
-        { "position", new Vector3(MathF.BitIncrement(0.25f), 0f, 0f), Vector3.UnitY, Vector2.Zero },
+        { "position", new Vector3(MathF.BitIncrement(0.25f), 0f, 0f), Rotations.Up, Vector2.Zero },
     };
 
     [Theory]
@@ -67,7 +68,7 @@ public class WeldedMeshTests
     {
         // Two triangles sharing their first corner (at 0.25, 0, 0) but for the one difference.
         var vertices = new[] { new Vector3(0.25f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(0f, 0f, 1f), position, new Vector3(0f, 0f, 1f), new Vector3(-1f, 0f, 0f) };
-        var normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, normal, Vector3.UnitY, Vector3.UnitY };
+        var normals = new[] { Rotations.Up, Rotations.Up, Rotations.Up, normal, Rotations.Up, Rotations.Up };
         var uvs = new[] { Vector2.Zero, Vector2.Zero, Vector2.Zero, uv, Vector2.Zero, Vector2.Zero };
 
         var shape = PrimitiveMeshes.Weld(vertices, normals, uvs);

@@ -20,7 +20,7 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
 
     public WindowTests(WindowFixture window) => _window = window;
 
-    static RunOptions Frames(int count, bool capture = false, Action<int>? onFrame = null) => new()
+    static RunOptions Frames(int count, bool capture = false, Action<int>? onFrame = null, int warmUp = 0) => new()
     {
         MaxFrames = count,
         FixedFrameTime = 1f / 60f,
@@ -28,6 +28,7 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         PauseOnFocusLoss = false,
         CaptureLastFrame = capture,
         OnFrame = onFrame,
+        WarmUpFrames = warmUp,
     };
 
     Runtime LoadTestScene(IInputSource? input = null)
@@ -257,15 +258,8 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     const int MeasuredWarmUp = 10;
 
     /// <summary>Runs <paramref name="frames"/> uncapped frames, calling <paramref name="onFrame"/> in each.</summary>
-    RunResult RunMeasured(Runtime runtime, int frames, Action<int> onFrame) => _window.Host.Run(runtime, new RunOptions
-    {
-        MaxFrames = frames,
-        FixedFrameTime = 1f / 60f,
-        Uncapped = true,
-        PauseOnFocusLoss = false,
-        OnFrame = onFrame,
-        WarmUpFrames = MeasuredWarmUp,
-    });
+    RunResult RunMeasured(Runtime runtime, int frames, Action<int> onFrame) =>
+        _window.Host.Run(runtime, Frames(frames, onFrame: onFrame, warmUp: MeasuredWarmUp));
 
     /// <summary>
     /// The window's own bytes over the measured frames: a one-off of a few dozen bytes (a cache the

@@ -49,7 +49,8 @@ internal static class ObjectCloner
         // A pooled type's plain and asset values go through the compiled copy its pool's reuses
         // make anyway, instead of boxing each through reflection: pools are filled with dozens
         // of copies as a level loads.
-        bool plainCopied = from is IReusable && Recycling.CopyPlain(from, to);
+        bool plainCopied = from is IReusable;
+        if (plainCopied) Recycling.CopyPlain(from, to);
         foreach (var f in AuthoredFields.Of(from.GetType()))
         {
             if (plainCopied && f.Kind is (FieldKind.Plain or FieldKind.Asset)) continue;

@@ -91,12 +91,8 @@ internal static class Recycling
         }
     }
 
-    /// <summary>Copies the authored plain and asset fields of <paramref name="from"/> onto <paramref name="to"/>, of the same type; true once done.</summary>
-    internal static bool CopyPlain(object from, object to)
-    {
-        PlainCopier(to.GetType())?.Invoke(from, to);
-        return true;
-    }
+    /// <summary>Copies the authored plain and asset fields of <paramref name="from"/> onto <paramref name="to"/>, of the same type.</summary>
+    internal static void CopyPlain(object from, object to) => PlainCopier(to.GetType())?.Invoke(from, to);
 
     static Action<object, object>? PlainCopier(Type type) => PlainCopiers.GetOrAdd(type, static t =>
     {

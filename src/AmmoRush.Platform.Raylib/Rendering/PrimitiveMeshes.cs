@@ -217,7 +217,6 @@ internal sealed class PrimitiveMeshes : IDisposable
         AddTriangle(indices, ref t, a, b, c, Vector3.Dot(cross, outward) < 0f);
     }
 
-    /// <summary>Copies a shape made on the CPU into raylib's memory, uploads it and fits it into the unit box.</summary>
     /// <summary>
     /// raylib's sphere generator gives every triangle three vertices of its own; <paramref name="generated"/>
     /// (unloaded here) comes back as the same triangles sharing their corners.
@@ -262,6 +261,7 @@ internal sealed class PrimitiveMeshes : IDisposable
         return new ShapeData(outVertices.ToArray(), outNormals.ToArray(), outUvs.ToArray(), indices);
     }
 
+    /// <summary>Copies a shape made on the CPU into raylib's memory, uploads it and fits it into the unit box.</summary>
     static unsafe UnitMesh Upload(ShapeData shape, int key)
     {
         var mesh = NewMesh(shape.Vertices.Length, shape.TriangleCount);

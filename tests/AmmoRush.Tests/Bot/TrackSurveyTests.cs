@@ -2,6 +2,7 @@ using System.Numerics;
 using AmmoRush.Bot;
 using AmmoRush.Engine.Files;
 using AmmoRush.Engine.Logging;
+using AmmoRush.Engine.Math;
 using AmmoRush.Engine.World;
 using AmmoRush.Game;
 using AmmoRush.Tests.Support;
@@ -75,10 +76,10 @@ public class TrackSurveyTests
         switch (change)
         {
             case "parent moved": parent.Node.Position += new Vector3(0.5f, 0f, 2f); break;
-            case "parent turned": parent.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f); break;
+            case "parent turned": parent.Node.Rotation = Quaternion.CreateFromAxisAngle(Rotations.Up, 0.6f); break;
             case "parent scaled": parent.Node.LocalScale = new Vector3(2f, 1f, 3f); break;
             case "own position": block.Node.LocalPosition = new Vector3(-1f, 0f, 1f); break;
-            case "own rotation": block.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f); break;
+            case "own rotation": block.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Rotations.Up, 1f); break;
             case "collider size": box.Size = new Vector3(3f, 1f, 0.5f); break;
             case "collider centre": box.Center = new Vector3(0.5f, 0f, -1f); break;
         }

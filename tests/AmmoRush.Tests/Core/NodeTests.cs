@@ -217,7 +217,7 @@ public class NodeTests
             case "read only": _ = node.Node.Position; _ = node.Node.WorldMatrix; _ = node.Node.Rotation; break;
             case "sibling moved": sibling.Node.LocalPosition = Vector3.One; _ = sibling.Node.Position; break;
             case "own position": node.Node.LocalPosition = new Vector3(1f, 2f, 4f); break;
-            case "own rotation": node.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+            case "own rotation": node.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Rotations.Up, 0.3f); break;
             case "own scale": node.Node.LocalScale = new Vector3(2f, 2f, 2f); break;
             case "own world position": node.Node.Position = new Vector3(5f, 0f, 0f); break;
             case "parent moved": parent.Node.LocalPosition = new Vector3(0f, 1f, 0f); break;

@@ -10,7 +10,7 @@ public class BeatenBossTests
     /// <summary>
     /// The boss goes limp as it dies and falls as a ragdoll. Its arms hang on ball joints, free to
     /// twist about their length: undamped, the gun arm spun on for more than five seconds, through
-    /// the whole win panel, and kept the physics world awake all that time.
+    /// the whole win panel, and kept the physics world from sleeping all that time.
     /// </summary>
     [Fact]
     public void The_beaten_boss_comes_to_rest_within_three_seconds_of_the_win()

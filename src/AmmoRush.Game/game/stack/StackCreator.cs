@@ -142,7 +142,7 @@ public class StackCreator : Component, IValidatable
         if (_createdStackables.Count == 0) return null;
         int index = fromBottom ? 0 : _createdStackables.Count - 1;
         var stackable = _createdStackables[index];
-        stackable.GetComponent<StackableBase>()?.Drop();
+        _createdItems[index]?.Drop();
         _createdStackables.RemoveAt(index);
         _createdItems.RemoveAt(index);
         return stackable;
