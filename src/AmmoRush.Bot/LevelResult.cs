@@ -38,11 +38,10 @@ public sealed record LevelResult(
     public bool Won => Result == Win;
 
     /// <summary>One line of JSON with camel-case names; absent values are left out.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
-
-    static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
-    };
+    public string ToJson() => JsonSerializer.Serialize(this, LevelResultJson.Default.LevelResult);
 }
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(LevelResult))]
+partial class LevelResultJson : System.Text.Json.Serialization.JsonSerializerContext;
+

@@ -67,14 +67,18 @@ internal static class Commands
     public static ProgramRun RunWith(Dictionary<string, string>? environment, params string[] args) =>
         Run(environment?.ToDictionary(e => e.Key, e => (string?)e.Value) ?? new Dictionary<string, string?>(), args);
 
-    public static ProgramRun Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static ProgramRun Run(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunProgram("dotnet", [Path.Combine(AppContext.BaseDirectory, "ammorush.dll"), .. args], environment);
+
+    /// <summary>Runs <paramref name="program"/> (the program as built, through dotnet, or a published one) with <paramref name="args"/>.</summary>
+    public static ProgramRun RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         // Unless the test names one, each run has a configuration folder of its own, so that no run
         // reads or changes the settings of the user running the tests, nor another run's.
         start.Environment["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("ammorush-config-").FullName;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ammorush.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
+        environment ??= new Dictionary<string, string?>();
         foreach (var (name, value) in environment)
         {
             if (value is null) start.Environment.Remove(name);

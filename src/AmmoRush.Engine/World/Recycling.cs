@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace AmmoRush.Engine.World;
 
@@ -96,6 +97,15 @@ internal static class Recycling
 
     static Action<object, object>? PlainCopier(Type type) => PlainCopiers.GetOrAdd(type, static t =>
     {
+        var fields = new List<FieldInfo>();
+        foreach (var f in AuthoredFields.Of(t))
+        {
+            if (f.Kind is FieldKind.Plain or FieldKind.Asset) fields.Add(f.Info);
+        }
+        if (fields.Count == 0) return null;
+        // Compiled ahead of time, the program has no compiler to run: an expression would be
+        // interpreted, slowly and allocating on every call.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return FieldBytesCopy.For(t, fields).Copy;
         var from = Expression.Parameter(typeof(object), "from");
         var to = Expression.Parameter(typeof(object), "to");
         var source = Expression.Variable(t, "source");
@@ -105,12 +115,7 @@ internal static class Recycling
             Expression.Assign(source, Expression.Convert(from, t)),
             Expression.Assign(target, Expression.Convert(to, t)),
         };
-        foreach (var f in AuthoredFields.Of(t))
-        {
-            if (f.Kind is not (FieldKind.Plain or FieldKind.Asset)) continue;
-            body.Add(Expression.Assign(Expression.Field(target, f.Info), Expression.Field(source, f.Info)));
-        }
-        if (body.Count == 2) return null;
+        foreach (var f in fields) body.Add(Expression.Assign(Expression.Field(target, f), Expression.Field(source, f)));
         return Expression.Lambda<Action<object, object>>(Expression.Block(new[] { source, target }, body), from, to).Compile();
     });
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace AmmoRush.Engine.World;
 
@@ -60,9 +61,24 @@ public sealed class BoundCall
         // An argument the parameter cannot take as it is stays with reflection, which reports it at the call.
         bool fits = argument is null ? !type.IsValueType : type.IsInstanceOfType(argument);
         if (!fits) return null;
+        // The kinds of argument a file gives get delegates named here, which the program compiled
+        // ahead of time has ready; it cannot make new ones for another type, whose calls then go
+        // through reflection.
+        if (type == typeof(bool)) return Typed<bool>(target, method, argument);
+        if (type == typeof(int)) return Typed<int>(target, method, argument);
+        if (type == typeof(float)) return Typed<float>(target, method, argument);
+        if (type == typeof(double)) return Typed<double>(target, method, argument);
+        if (type == typeof(string)) return Typed<string>(target, method, argument);
+        if (!RuntimeFeature.IsDynamicCodeSupported) return null;
         var typed = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(type), target, method, throwOnBindFailure: false);
         if (typed is null) return null;
         return (Action)BindArgument.MakeGenericMethod(type).Invoke(null, [typed, argument])!;
+    }
+
+    static Action? Typed<T>(Component target, MethodInfo method, object? argument)
+    {
+        var typed = (Action<T>?)Delegate.CreateDelegate(typeof(Action<T>), target, method, throwOnBindFailure: false);
+        return typed is null ? null : Bind(typed, (T)argument!);
     }
 
     static readonly MethodInfo BindArgument = typeof(BoundCall).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
