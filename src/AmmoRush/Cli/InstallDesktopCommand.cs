@@ -78,7 +78,7 @@ public static class InstallDesktopCommand
         "Categories=Game;ActionGame;\n";
 
     /// <summary>
-    /// How to start this program: the single-file build itself, or `dotnet` with the program's
+    /// How to start this program: the published program itself, or `dotnet` with the program's
     /// assembly when run that way; an assets folder given on this command line is passed on.
     /// </summary>
     static string ExecLine(string? assetsDir)
