@@ -6,9 +6,9 @@ using AmmoRush.Engine.World;
 namespace AmmoRush.Tests.Core;
 
 /// <summary>
-/// The copy of a pooled component's plain and asset values that the program compiled ahead of
-/// time uses (it cannot compile code): it copies values as bytes at the places it finds for them,
-/// so a wrong place would write over another field.
+/// The copy of authored plain and asset values that spawning uses for every type but pooled ones,
+/// and the program compiled ahead of time for those too (it cannot compile code): it copies values
+/// as bytes at the places it finds for them, so a wrong place would write over another field.
 /// </summary>
 public class FieldBytesCopyTests
 {
@@ -61,7 +61,10 @@ public class FieldBytesCopyTests
         {
             foreach (var t in assembly.GetTypes())
             {
-                if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && typeof(IReusable).IsAssignableFrom(t) && Copied(t).Count > 0)
+                // Every class with authored values: components, data assets and the records in them.
+                if (t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && !typeof(Delegate).IsAssignableFrom(t)
+                    && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => f.IsDefined(typeof(AuthoredAttribute), inherit: false))
+                    && Copied(t).Count > 0)
                     data.Add(t);
             }
         }
