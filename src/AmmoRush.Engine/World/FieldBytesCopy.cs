@@ -72,8 +72,10 @@ internal sealed class FieldBytesCopy
         int size = RuntimeHelpers.SizeOf(field.FieldType.TypeHandle);
         object blank = RuntimeHelpers.GetUninitializedObject(type);
         object marked = RuntimeHelpers.GetUninitializedObject(type);
-        object value = RuntimeHelpers.GetUninitializedObject(field.FieldType);
-        Unsafe.InitBlockUnaligned(ref Data(value), 0xA5, (uint)size);
+        // A nullable value boxes as its underlying value, which then sets it and its flag.
+        var boxed = Nullable.GetUnderlyingType(field.FieldType) ?? field.FieldType;
+        object value = RuntimeHelpers.GetUninitializedObject(boxed);
+        Unsafe.InitBlockUnaligned(ref Data(value), 0xA5, (uint)RuntimeHelpers.SizeOf(boxed.TypeHandle));
         field.SetValue(marked, value);
         int objectSize = InstanceSize(type);
         ref byte bytes = ref Data(marked);
