@@ -39,7 +39,11 @@ public sealed class Node
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (_parent is null) MoveRoot(value);
+            else { _localPosition = value; MarkDirty(); }
+        }
     }
 
     public Quaternion LocalRotation
@@ -64,7 +68,11 @@ public sealed class Node
     public Vector3 Position
     {
         get { Refresh(); return _worldMatrix.Translation; }
-        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); MarkDirty(); }
+        set
+        {
+            if (_parent is null) MoveRoot(value);
+            else { _localPosition = _parent.InverseTransformPoint(value); MarkDirty(); }
+        }
     }
 
     public Quaternion Rotation
@@ -218,6 +226,22 @@ public sealed class Node
         _localRotation = rotation;
         _localScale = scale;
         MarkDirty();
+    }
+
+    /// <summary>
+    /// Moves a node without a parent. Its world matrix is its local one, whose rows of rotation
+    /// and scale do not depend on the position and whose last row is the position: a node whose
+    /// world pose is up to date takes the new last row at once, with the very values a full
+    /// refresh would give, and only its children need their poses worked out again.
+    /// </summary>
+    void MoveRoot(Vector3 position)
+    {
+        _localPosition = position;
+        if (_dirty) return;
+        _worldMatrix.W = new Vector4(position, 1f);
+        _inverseValid = false;
+        _poseVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     // A node is refreshed only after its parent, so a dirty node's descendants are all dirty:
