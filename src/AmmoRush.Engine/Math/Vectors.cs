@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace AmmoRush.Engine.Math;
 
@@ -12,6 +13,7 @@ public static class Vectors
     /// so a negative speed never carries a node away from its goal; so does a goal that is not a
     /// finite point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 MoveTowards(Vector3 current, Vector3 goal, float maxStep)
     {
         var delta = goal - current;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using AmmoRush.Engine.Math;
 
 namespace AmmoRush.Engine.World;
@@ -269,9 +270,15 @@ public sealed class Node
         return m;
     }
 
+    // Most reads find the pose up to date: the test is inlined into them, the work is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    void Recompute()
+    {
         var local = LocalMatrix(_localPosition, _localRotation, _localScale);
         if (_parent is null)
         {
