@@ -242,16 +242,27 @@ public sealed class Node
         _worldMatrix.W = new Vector4(position, 1f);
         _inverseValid = false;
         _poseVersion++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     // A node is refreshed only after its parent, so a dirty node's descendants are all dirty:
     // marking stops at the first node that already is.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void MarkDirty()
     {
-        if (_dirty) return;
+        if (!_dirty) MarkSubtreeDirty();
+    }
+
+    void MarkSubtreeDirty()
+    {
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child._dirty) child.MarkSubtreeDirty();
+        }
     }
 
     /// <summary>
@@ -288,9 +299,12 @@ public sealed class Node
         }
         else
         {
-            _worldMatrix = local * _parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _worldScale = _parent.LossyScale * _localScale;
+            // The parent is brought up to date once, then read in place.
+            var parent = _parent;
+            parent.Refresh();
+            _worldMatrix = local * parent._worldMatrix;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _worldScale = parent._worldScale * _localScale;
         }
         _inverseValid = false;
         _poseVersion++;
