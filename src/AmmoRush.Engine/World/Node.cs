@@ -23,6 +23,8 @@ public sealed class Node
     Vector3 _worldScale;
     Matrix4x4 _inverseWorld;
     bool _inverseValid;
+    // The cached world pose was worked out with no parent, so it is the local pose itself.
+    bool _worldIsLocal;
     int _poseVersion;
 
     internal Node(SceneObject owner) => Object = owner;
@@ -233,11 +235,18 @@ public sealed class Node
     /// Moves a node without a parent. Its world matrix is its local one, whose rows of rotation
     /// and scale do not depend on the position and whose last row is the position: a node whose
     /// world pose is up to date takes the new last row at once, with the very values a full
-    /// refresh would give, and only its children need their poses worked out again.
+    /// refresh would give, and only its children need their poses worked out again. A node whose
+    /// pose was last worked out under a parent it has since left (taken out as it was destroyed)
+    /// is worked out afresh.
     /// </summary>
     void MoveRoot(Vector3 position)
     {
         _localPosition = position;
+        if (!_worldIsLocal)
+        {
+            MarkDirty();
+            return;
+        }
         if (_dirty) return;
         _worldMatrix.W = new Vector4(position, 1f);
         _inverseValid = false;
@@ -296,6 +305,7 @@ public sealed class Node
             _worldMatrix = local;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
+            _worldIsLocal = true;
         }
         else
         {
@@ -305,6 +315,7 @@ public sealed class Node
             _worldMatrix = local * parent._worldMatrix;
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
             _worldScale = parent._worldScale * _localScale;
+            _worldIsLocal = false;
         }
         _inverseValid = false;
         _poseVersion++;

@@ -283,6 +283,36 @@ public class NodeTests
         }
     }
 
+    /// <summary>
+    /// A child taken out of its turned and scaled parent as it is destroyed keeps its last world
+    /// pose for reading; moved after that, it stands where its own pose puts it as a root, not
+    /// with the turn and scale of the parent it left.
+    /// </summary>
+    [Fact]
+    public void A_node_moved_after_leaving_its_parent_on_destruction_has_its_own_pose()
+    {
+        using var game = new AmmoRush.Tests.Support.TestRuntime();
+        var scene = game.NewScene();
+        var parent = scene.CreateObject("parent");
+        parent.Node.LocalRotation = Rotations.FromEuler(0f, 90f, 0f);
+        parent.Node.LocalScale = new Vector3(2f, 3f, 4f);
+        var child = scene.CreateObject("child", parent.Node);
+        child.Node.LocalRotation = Rotations.FromEuler(10f, 0f, 0f);
+        _ = child.Node.WorldMatrix;
+        scene.Destroy(child);
+        game.Step();
+        Assert.Null(child.Node.Parent);
+
+        var at = new Vector3(1f, 2f, 3f);
+        child.Node.Position = at;
+
+        var fresh = new SceneObject("fresh").Node;
+        fresh.LocalRotation = child.Node.LocalRotation;
+        fresh.LocalScale = child.Node.LocalScale;
+        fresh.LocalPosition = at;
+        Assert.Equal(Bits(fresh.WorldMatrix), Bits(child.Node.WorldMatrix));
+    }
+
     static int[] Bits(Matrix4x4 m) =>
     [
         Bit(m.M11), Bit(m.M12), Bit(m.M13), Bit(m.M14), Bit(m.M21), Bit(m.M22), Bit(m.M23), Bit(m.M24),
