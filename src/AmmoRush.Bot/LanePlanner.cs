@@ -93,8 +93,14 @@ public sealed class LanePlanner
             _ahead[k] = float.NaN;
             ref readonly var item = ref items[k];
             if (item.Gone || item.Value == 0f) continue;
-            float untilPast = MathF.Max(0f, item.Now.MaxZ + view.Radius - view.Z);
-            var area = item.Within(view.Speed > 0f ? untilPast / view.Speed : 0f);
+            // A thing that stands still covers the same ground whenever the runner comes.
+            Area area;
+            if (item.Motion.Moves)
+            {
+                float untilPast = MathF.Max(0f, item.Now.MaxZ + view.Radius - view.Z);
+                area = item.Within(view.Speed > 0f ? untilPast / view.Speed : 0f);
+            }
+            else area = item.Now;
             if (area.MaxZ + view.Radius < view.Z) continue;
             _areas[k] = area;
             _ahead[k] = area.MinZ - view.Radius - view.Z;
@@ -199,8 +205,19 @@ public sealed class LanePlanner
 
     float Pick(Span<float> scores, float lo, float hi, float current)
     {
-        float best = float.NegativeInfinity;
-        foreach (float s in scores) best = MathF.Max(best, s);
+        // Four maxima side by side, so that each comparison need not wait for the one before;
+        // the largest of them is the largest of all.
+        float best0 = float.NegativeInfinity, best1 = float.NegativeInfinity, best2 = float.NegativeInfinity, best3 = float.NegativeInfinity;
+        int n = 0;
+        for (; n + 4 <= scores.Length; n += 4)
+        {
+            best0 = MathF.Max(best0, scores[n]);
+            best1 = MathF.Max(best1, scores[n + 1]);
+            best2 = MathF.Max(best2, scores[n + 2]);
+            best3 = MathF.Max(best3, scores[n + 3]);
+        }
+        for (; n < scores.Length; n++) best0 = MathF.Max(best0, scores[n]);
+        float best = MathF.Max(MathF.Max(best0, best1), MathF.Max(best2, best3));
 
         // The stretches of best positions; the one nearest the current position wins.
         float chosenStart = 0f, chosenEnd = 0f, chosenDistance = float.PositiveInfinity;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace AmmoRush.Bot;
 
 /// <summary>What a thing on the track is, as far as choosing a lane goes.</summary>
@@ -47,7 +49,11 @@ public struct TrackItem
     }
 
     /// <summary>The ground it covers now.</summary>
-    public readonly Area Now => new(CenterX - HalfX, CenterX + HalfX, CenterZ - HalfZ, CenterZ + HalfZ);
+    public readonly Area Now
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => new(CenterX - HalfX, CenterX + HalfX, CenterZ - HalfZ, CenterZ + HalfZ);
+    }
 
     /// <summary>
     /// The ground it may cover at some time within the next <paramref name="seconds"/>, going by

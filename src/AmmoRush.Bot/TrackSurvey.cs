@@ -163,6 +163,8 @@ public sealed class TrackSurvey
             ShapeOf(collider, out var center, out var size);
             if (measured.Known && measured.PoseVersion == version && SameBits(measured.Center, center) && SameBits(measured.Size, size))
             {
+                // Unchanged bounds tell nothing new about something not yet seen to move.
+                if (!item.Motion.Moves) continue;
                 var same = item;
                 Follow(ref item, same, elapsed);
                 continue;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using AmmoRush.Engine.Logging;
 using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.Time;
@@ -26,16 +27,23 @@ public abstract class Component
     internal bool IsDestroyed;
 
     /// <summary>The scene object this component is attached to.</summary>
-    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject Object => _object ?? NotAttached();
     public Node Node => Object.Node;
 
     /// <summary>The live scene, or null while the component sits on a template.</summary>
     public Scene? Scene => _object?.Scene;
 
     /// <summary>The running game that owns the scene.</summary>
-    protected Runtime Runtime => Scene?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{_object?.Name}' is not in a live scene.");
+    protected Runtime Runtime => _object?.Scene?.Runtime ?? NotLive();
     protected Clock Time => Runtime.Clock;
     protected Log Log => Runtime.Log;
+
+    // Kept out of the accessors above, which every frame step calls, so that they stay small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    Runtime NotLive() => throw new InvalidOperationException($"{GetType().Name} on '{_object?.Name}' is not in a live scene.");
 
     public bool Enabled
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using AmmoRush.Engine.Math;
 
 namespace AmmoRush.Engine.World;
@@ -22,6 +23,8 @@ public sealed class Node
     Vector3 _worldScale;
     Matrix4x4 _inverseWorld;
     bool _inverseValid;
+    // The cached world pose was worked out with no parent, so it is the local pose itself.
+    bool _worldIsLocal;
     int _poseVersion;
 
     internal Node(SceneObject owner) => Object = owner;
@@ -39,7 +42,11 @@ public sealed class Node
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (_parent is null) MoveRoot(value);
+            else { _localPosition = value; MarkDirty(); }
+        }
     }
 
     public Quaternion LocalRotation
@@ -64,7 +71,11 @@ public sealed class Node
     public Vector3 Position
     {
         get { Refresh(); return _worldMatrix.Translation; }
-        set { _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value); MarkDirty(); }
+        set
+        {
+            if (_parent is null) MoveRoot(value);
+            else { _localPosition = _parent.InverseTransformPoint(value); MarkDirty(); }
+        }
     }
 
     public Quaternion Rotation
@@ -220,13 +231,47 @@ public sealed class Node
         MarkDirty();
     }
 
+    /// <summary>
+    /// Moves a node without a parent. Its world matrix is its local one, whose rows of rotation
+    /// and scale do not depend on the position and whose last row is the position: a node whose
+    /// world pose is up to date takes the new last row at once, with the very values a full
+    /// refresh would give, and only its children need their poses worked out again. A node whose
+    /// pose was last worked out under a parent it has since left (taken out as it was destroyed)
+    /// is worked out afresh.
+    /// </summary>
+    void MoveRoot(Vector3 position)
+    {
+        _localPosition = position;
+        if (!_worldIsLocal)
+        {
+            MarkDirty();
+            return;
+        }
+        if (_dirty) return;
+        _worldMatrix.W = new Vector4(position, 1f);
+        _inverseValid = false;
+        _poseVersion++;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
     // A node is refreshed only after its parent, so a dirty node's descendants are all dirty:
     // marking stops at the first node that already is.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void MarkDirty()
     {
-        if (_dirty) return;
+        if (!_dirty) MarkSubtreeDirty();
+    }
+
+    void MarkSubtreeDirty()
+    {
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child._dirty) child.MarkSubtreeDirty();
+        }
     }
 
     /// <summary>
@@ -245,21 +290,32 @@ public sealed class Node
         return m;
     }
 
+    // Most reads find the pose up to date: the test is inlined into them, the work is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    void Recompute()
+    {
         var local = LocalMatrix(_localPosition, _localRotation, _localScale);
         if (_parent is null)
         {
             _worldMatrix = local;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
+            _worldIsLocal = true;
         }
         else
         {
-            _worldMatrix = local * _parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _worldScale = _parent.LossyScale * _localScale;
+            // The parent is brought up to date once, then read in place.
+            var parent = _parent;
+            parent.Refresh();
+            _worldMatrix = local * parent._worldMatrix;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _worldScale = parent._worldScale * _localScale;
+            _worldIsLocal = false;
         }
         _inverseValid = false;
         _poseVersion++;

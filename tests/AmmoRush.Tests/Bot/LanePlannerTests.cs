@@ -48,6 +48,8 @@ public class LanePlannerTests
         { "the same bar sliding into the lane: leave it", [Mover(-1f, 5f, -3.5f)], -2.5f, 0.45f, 3.2f },
         // Beside it, the lane on its far side is as safe and nearer a bundle ahead, but the way there runs through the block.
         { "alongside a sliding block: no crossing it for a lane beyond", [RestingBlock(1f, 0.1f), Bundle(0f, 16f)], 2.8f, 2.8f, 2.8f },
+        // Only the last of the 129 positions touches it: the best score may sit at the very end.
+        { "a coin touched only at the track's edge", [Coin(3.85f, 10f)], 0f, 3.2f, 3.2f },
         { "a block still far enough ahead to run round: the bundle's side", [RestingBlock(1f, 6f), Bundle(-2.6f, 9f)], 2.8f, -3.2f, -2.45f },
     };
 

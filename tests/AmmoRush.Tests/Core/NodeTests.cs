@@ -231,4 +231,93 @@ public class NodeTests
         _ = node.Node.Position;
         Assert.Equal(after, node.Node.PoseVersion);
     }
+
+    /// <summary>
+    /// A turned and scaled root moved by its position, with its pose read (or not) before each
+    /// move: its world matrix, rotation, scale and inverse, and its child's world pose, are to the
+    /// bit those of a node given the same pose from scratch, and both pose versions move on.
+    /// </summary>
+    [Theory]
+    [InlineData("local", true)]
+    [InlineData("local", false)]
+    [InlineData("world", true)]
+    [InlineData("world", false)]
+    public void A_moved_root_has_the_pose_a_fresh_node_would_have(string how, bool readBetween)
+    {
+        var rotation = Rotations.FromEuler(12f, 34f, 56f);
+        var scale = new Vector3(1.5f, 0.25f, -2f);
+        var root = new SceneObject("root").Node;
+        root.LocalRotation = rotation;
+        root.LocalScale = scale;
+        var child = new SceneObject("child").Node;
+        child.SetParent(root, keepWorldPose: false);
+        child.LocalPosition = new Vector3(0.3f, -1.7f, 2.9f);
+        child.LocalRotation = Rotations.FromEuler(0f, 80f, 10f);
+
+        var at = new Vector3(-0f, 0f, 0f);
+        for (int step = 0; step < 4; step++)
+        {
+            int rootVersion = root.PoseVersion, childVersion = child.PoseVersion;
+            // The inverse is kept between placements: use it, so a stale one would show.
+            _ = root.InverseTransformPoint(Vector3.One);
+            at += new Vector3(0.1f * step, -3.3f, 7.77f);
+            if (how == "local") root.LocalPosition = at; else root.Position = at;
+            if (readBetween) _ = root.Position;
+
+            var fresh = new SceneObject("fresh").Node;
+            fresh.LocalRotation = rotation;
+            fresh.LocalScale = scale;
+            fresh.LocalPosition = at;
+            var freshChild = new SceneObject("fresh child").Node;
+            freshChild.SetParent(fresh, keepWorldPose: false);
+            freshChild.LocalPosition = child.LocalPosition;
+            freshChild.LocalRotation = child.LocalRotation;
+
+            Assert.Equal(Bits(fresh.WorldMatrix), Bits(root.WorldMatrix));
+            Assert.Equal(fresh.Rotation, root.Rotation);
+            Assert.Equal(fresh.LossyScale, root.LossyScale);
+            Assert.Equal(fresh.InverseTransformPoint(new Vector3(4f, 5f, 6f)), root.InverseTransformPoint(new Vector3(4f, 5f, 6f)));
+            Assert.Equal(Bits(freshChild.WorldMatrix), Bits(child.WorldMatrix));
+            Assert.NotEqual(rootVersion, root.PoseVersion);
+            Assert.NotEqual(childVersion, child.PoseVersion);
+        }
+    }
+
+    /// <summary>
+    /// A child taken out of its turned and scaled parent as it is destroyed keeps its last world
+    /// pose for reading; moved after that, it stands where its own pose puts it as a root, not
+    /// with the turn and scale of the parent it left.
+    /// </summary>
+    [Fact]
+    public void A_node_moved_after_leaving_its_parent_on_destruction_has_its_own_pose()
+    {
+        using var game = new AmmoRush.Tests.Support.TestRuntime();
+        var scene = game.NewScene();
+        var parent = scene.CreateObject("parent");
+        parent.Node.LocalRotation = Rotations.FromEuler(0f, 90f, 0f);
+        parent.Node.LocalScale = new Vector3(2f, 3f, 4f);
+        var child = scene.CreateObject("child", parent.Node);
+        child.Node.LocalRotation = Rotations.FromEuler(10f, 0f, 0f);
+        _ = child.Node.WorldMatrix;
+        scene.Destroy(child);
+        game.Step();
+        Assert.Null(child.Node.Parent);
+
+        var at = new Vector3(1f, 2f, 3f);
+        child.Node.Position = at;
+
+        var fresh = new SceneObject("fresh").Node;
+        fresh.LocalRotation = child.Node.LocalRotation;
+        fresh.LocalScale = child.Node.LocalScale;
+        fresh.LocalPosition = at;
+        Assert.Equal(Bits(fresh.WorldMatrix), Bits(child.Node.WorldMatrix));
+    }
+
+    static int[] Bits(Matrix4x4 m) =>
+    [
+        Bit(m.M11), Bit(m.M12), Bit(m.M13), Bit(m.M14), Bit(m.M21), Bit(m.M22), Bit(m.M23), Bit(m.M24),
+        Bit(m.M31), Bit(m.M32), Bit(m.M33), Bit(m.M34), Bit(m.M41), Bit(m.M42), Bit(m.M43), Bit(m.M44),
+    ];
+
+    static int Bit(float f) => BitConverter.SingleToInt32Bits(f);
 }

@@ -129,11 +129,18 @@ public class CoinFlight : Component, IValidatable
         var screen = Runtime.Screen;
         float scale = UiLayout.Scale(screen);
         if (!(scale > 0f)) return;
-        var to = Goal(screen);
+        // The counter's place is looked up only while a coin is in the air, once for all of them.
+        Vector2 to = default;
+        bool goalKnown = false;
         float dt = Time.DeltaTime;
         for (int i = 0; i < _flyers.Length; i++)
         {
             if (_age[i] < 0f) continue;
+            if (!goalKnown)
+            {
+                to = Goal(screen);
+                goalKnown = true;
+            }
             _age[i] += dt;
             if (_age[i] >= _flightTime)
             {
