@@ -18,6 +18,8 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
+    internal override Vector4 Settings => new(Size, 0f);
+
     internal override Vector3 Measure(Vector3 absScale)
     {
         var d = Vector3.Abs(Size) * absScale;

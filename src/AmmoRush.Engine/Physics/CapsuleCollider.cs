@@ -26,6 +26,8 @@ public sealed class CapsuleCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
+    internal override Vector4 Settings => new(Radius, Height, 0f, 0f);
+
     // Dimensions: (radius, length of the straight part between the caps, 0).
     internal override Vector3 Measure(Vector3 absScale)
     {

@@ -36,6 +36,16 @@ public abstract class Collider : Component, IReusable
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
 
+    // What the last sync found the collider in step with: its node's pose version, its body
+    // node's, and its own settings. While all of them stay the same, so would every size, centre
+    // and pose the sync works out, and it passes the collider by. Cleared whenever the shape is
+    // made or measured anew elsewhere, so that the next sync looks at it in full.
+    internal bool InSync;
+    internal int SyncedPoseVersion;
+    internal int SyncedOwnerPoseVersion;
+    internal Vector4 SyncedSettings;
+    internal Vector3 SyncedLocalCenter;
+
     // Trigger bookkeeping: the pose at the end of the last contact pass, and whether it changed since.
     internal bool Moved;
     internal JVector PrevPosition;
@@ -46,6 +56,9 @@ public abstract class Collider : Component, IReusable
 
     /// <summary>The collider's centre in its node's local space.</summary>
     internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>The collider's own sizes that <see cref="Measure"/> reads, packed in one value (unused places zero).</summary>
+    internal abstract Vector4 Settings { get; }
 
     /// <summary>The shape's world-sized dimensions for a node of world scale <paramref name="absScale"/> (all positive).</summary>
     internal abstract Vector3 Measure(Vector3 absScale);

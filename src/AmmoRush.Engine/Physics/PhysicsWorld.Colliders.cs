@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
     void Detach(Collider c)
     {
         _stirred = true;
+        c.InSync = false;
         if (c.StaticBody is not null)
         {
             JitterWorld.Remove(c.StaticBody);
@@ -106,6 +107,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Reads the collider's size, centre and trigger flag from its fields and its node's scale.</summary>
     static void Measure(Collider c)
     {
+        c.InSync = false;
         var scale = c.Node.LossyScale;
         c.Dims = c.Measure(Vector3.Abs(scale));
         c.ScaledCenter = c.ScaledCentre(scale);

@@ -26,10 +26,6 @@ public sealed partial class PhysicsWorld
                 if (IsLive(c)) Reattach(c, FindOwner(c));
                 continue;
             }
-            var node = c.Node;
-            var scale = node.LossyScale;
-            var dims = c.Measure(Vector3.Abs(scale));
-            var centre = c.ScaledCentre(scale);
             if (c.IsTrigger != c.TriggerFlag)
             {
                 c.TriggerFlag = c.IsTrigger;
@@ -38,9 +34,22 @@ public sealed partial class PhysicsWorld
             }
             anyTrigger |= c.TriggerFlag;
 
+            var node = c.Node;
+            int version = node.PoseVersion;
+            int ownerVersion = c.Owner is { } body ? body.Node.PoseVersion : 0;
+            var settings = c.Settings;
+            var localCentre = c.LocalCenter;
+            if (c.InSync && version == c.SyncedPoseVersion && ownerVersion == c.SyncedOwnerPoseVersion
+                && settings == c.SyncedSettings && localCentre == c.SyncedLocalCenter)
+                continue;
+
+            var scale = node.LossyScale;
+            var dims = c.Measure(Vector3.Abs(scale));
+            var centre = c.ScaledCentre(scale);
             if (c.Owner is { } owner)
             {
                 if (dims != c.Dims || centre != c.ScaledCenter || MovedInBody(c, owner)) MarkDirty(owner);
+                else KeepInSync(c, version, ownerVersion, settings, localCentre);
                 continue;
             }
             bool reshaped = dims != c.Dims || centre != c.ScaledCenter;
@@ -58,9 +67,23 @@ public sealed partial class PhysicsWorld
                 PlaceStatic(c, position, rotation);
                 _triggers.MarkMoved(c);
             }
+            // A value that is not a number never equals itself: such a collider is looked at in
+            // full every step, as it would be without the skip.
+            if (dims == c.Dims && centre == c.ScaledCenter && position == c.SyncedPosition && rotation == c.SyncedRotation)
+                KeepInSync(c, version, ownerVersion, settings, localCentre);
         }
         RebuildDirtyBodies();
         return anyTrigger;
+    }
+
+    /// <summary>Notes what the collider was just found in step with (see <see cref="Collider.InSync"/>).</summary>
+    static void KeepInSync(Collider c, int version, int ownerVersion, Vector4 settings, Vector3 localCentre)
+    {
+        c.InSync = true;
+        c.SyncedPoseVersion = version;
+        c.SyncedOwnerPoseVersion = ownerVersion;
+        c.SyncedSettings = settings;
+        c.SyncedLocalCenter = localCentre;
     }
 
     /// <summary>True when a collider on a child node has moved against its body's node.</summary>

@@ -18,6 +18,8 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
+    internal override Vector4 Settings => new(Radius, 0f, 0f, 0f);
+
     // Dimensions: (radius, 0, 0).
     internal override Vector3 Measure(Vector3 absScale)
     {
