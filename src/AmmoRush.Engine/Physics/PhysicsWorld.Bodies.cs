@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld
         JitterWorld.Remove(body); // takes its shapes out of the world too
         rb.Body = null;
         rb.World = null;
+        rb.PoseInSync = false;
         _bodies.Remove(rb);
 
         // Colliders that stay live go to the next body up, or become static. Those on objects
@@ -118,11 +119,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Puts the body where its node is now (<paramref name="position"/> and <paramref name="rotation"/> read from it).</summary>
     void Teleport(RigidBody rb, Vector3 position, Quaternion rotation)
     {
         Place(rb.Body!, position, rotation, rb.ComOffset);
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
+        KeepPose(rb);
         MarkCollidersMoved(rb);
     }
 

@@ -195,6 +195,7 @@ public sealed partial class PhysicsWorld
         Place(body, position, rotation, com);
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
+        KeepPose(rb);
         for (int i = 0; i < colliders.Count; i++) MarkAttached(colliders[i]);
     }
 }

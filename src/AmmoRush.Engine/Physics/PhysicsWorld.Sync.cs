@@ -107,6 +107,15 @@ public sealed partial class PhysicsWorld
         {
             var rb = _bodies[i];
             var node = rb.Node;
+            if (rb.PoseInSync && node.PoseVersion == rb.SyncedPoseVersion)
+            {
+                if (rb.IsKinematic && dt > 0f)
+                {
+                    rb.KinematicVelocity = Vector3.Zero;
+                    rb.KinematicAngularVelocity = Vector3.Zero;
+                }
+                continue;
+            }
             var position = node.Position;
             var rotation = node.Rotation;
             bool moved = position != rb.SyncedPosition || rotation != rb.SyncedRotation;
@@ -118,8 +127,24 @@ public sealed partial class PhysicsWorld
                 rb.KinematicAngularVelocity = moved && !teleport ? AngularVelocity(rb.SyncedRotation, rotation, dt) : Vector3.Zero;
             }
             if (moved) Teleport(rb, position, rotation);
+            else KeepPose(rb);
         }
     }
+
+    /// <summary>
+    /// Notes the pose version of the body's node, just after its synced pose was read from the
+    /// node. A pose that is not a number never equals itself, so such a body is compared in full
+    /// every step, as it would be without the version.
+    /// </summary>
+    static void KeepPose(RigidBody rb)
+    {
+        rb.SyncedPoseVersion = rb.Node.PoseVersion;
+        rb.PoseInSync = !IsNaN(rb.SyncedPosition) && !IsNaN(rb.SyncedRotation);
+    }
+
+    // A sum of squares is not a number only when a component is not (infinities add up to infinity).
+    static bool IsNaN(Vector3 v) => float.IsNaN(Vector3.Dot(v, v));
+    static bool IsNaN(Quaternion q) => float.IsNaN(Quaternion.Dot(q, q));
 
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
     static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
@@ -166,6 +191,7 @@ public sealed partial class PhysicsWorld
             // Kept as the node reads back, so that next step sees no move by game code.
             rb.SyncedPosition = node.Position;
             rb.SyncedRotation = node.Rotation;
+            KeepPose(rb);
             MarkCollidersMoved(rb);
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using AmmoRush.Engine.Math;
 using AmmoRush.Engine.Physics;
 using AmmoRush.Engine.World;
+using AmmoRush.Tests.Support;
 
 namespace AmmoRush.Tests.Physics;
 
@@ -114,5 +115,32 @@ public class StillColliderChangeTests
         field.IsTrigger = true;
         world.Step();
         Assert.Equal(new[] { "begin crate" }, journal.Entries);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_reads_its_nodes_motion_of_the_last_step_and_none_once_it_stands(bool carriedByParent)
+    {
+        using var world = new PhysicsFixture();
+        var carrier = world.Object("carrier", Vector3.Zero);
+        var body = world.DynamicBox("lift", Vector3.Zero, kinematic: true, parent: carrier.Node);
+        var moved = carriedByParent ? carrier.Node : body.Node;
+        world.Step(3);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        for (int i = 1; i <= 3; i++)
+        {
+            moved.Position = new Vector3(0f, 0.1f * i, 0f);
+            world.Step();
+            Near.Equal(new Vector3(0f, 0.1f / TestRuntime.Frame, 0f), body.Velocity, 1e-2f, $"velocity after move {i}");
+        }
+        Assert.True(world.Physics.RayCast(new Vector3(0f, Top, 0f), -Rotations.Up, 20f, LayerMask.Everything, out var hit));
+        Near.Equal(Top - 0.8f, hit.Distance, 1e-3f, "the box's top where the node took it");
+
+        world.Step();
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        world.Step();
+        Assert.Equal(Vector3.Zero, body.Velocity);
     }
 }
