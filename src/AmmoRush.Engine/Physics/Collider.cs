@@ -24,6 +24,9 @@ public abstract class Collider : Component, IReusable
     internal int Index = -1;
     internal uint Id;
     internal RigidBody? Owner;
+    /// <summary>While live: the collider's node and its owner body's node, kept at hand for the per-step sync.</summary>
+    internal Node? LiveNode;
+    internal Node? OwnerNode;
     internal JBody? StaticBody;
     /// <summary>The shape in the Jitter world: <see cref="Inner"/>, or an offset wrapper of it.</summary>
     internal RigidBodyShape? Shape;

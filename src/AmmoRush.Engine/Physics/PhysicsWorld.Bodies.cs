@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = rb.JitterMotionType;
         rb.Body = body;
         rb.World = this;
+        rb.LiveNode = rb.Node;
         ApplyDamping(rb);
         rb.KinematicVelocity = Vector3.Zero;
         rb.KinematicAngularVelocity = Vector3.Zero;
@@ -57,6 +58,7 @@ public sealed partial class PhysicsWorld
         JitterWorld.Remove(body); // takes its shapes out of the world too
         rb.Body = null;
         rb.World = null;
+        rb.LiveNode = null;
         rb.PoseInSync = false;
         _bodies.Remove(rb);
 
@@ -66,6 +68,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _scratchColliders[i];
             c.Owner = null;
+            c.OwnerNode = null;
             c.Shape = null;
             c.Inner = null;
             if (IsLive(c)) Reattach(c, FindOwner(c));

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         if (c.World is not null) return;
         _ = JitterWorld;
         c.World = this;
+        c.LiveNode = c.Node;
         c.Id = ++_nextColliderId;
         c.Index = _colliders.Count;
         _colliders.Add(c);
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld
         moved.Index = c.Index;
         _colliders.RemoveAt(last);
         c.World = null;
+        c.LiveNode = null;
         c.Index = -1;
         c.Moved = false;
     }
@@ -70,6 +72,7 @@ public sealed partial class PhysicsWorld
             MarkDirty(c.Owner);
         }
         c.Owner = null;
+        c.OwnerNode = null;
         c.Shape = null;
         c.Inner = null;
     }
@@ -79,6 +82,7 @@ public sealed partial class PhysicsWorld
     {
         Detach(c);
         c.Owner = owner;
+        c.OwnerNode = owner?.Node;
         if (owner is not null)
         {
             owner.Colliders.Add(c);

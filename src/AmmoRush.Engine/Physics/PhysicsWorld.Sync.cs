@@ -34,9 +34,9 @@ public sealed partial class PhysicsWorld
             }
             anyTrigger |= c.TriggerFlag;
 
-            var node = c.Node;
+            var node = c.LiveNode!;
             int version = node.PoseVersion;
-            int ownerVersion = c.Owner is { } body ? body.Node.PoseVersion : 0;
+            int ownerVersion = c.OwnerNode is { } ownerNode ? ownerNode.PoseVersion : 0;
             var settings = c.Settings;
             var localCentre = c.LocalCenter;
             if (c.InSync && version == c.SyncedPoseVersion && ownerVersion == c.SyncedOwnerPoseVersion
@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var node = rb.Node;
+            var node = rb.LiveNode!;
             if (rb.PoseInSync && node.PoseVersion == rb.SyncedPoseVersion)
             {
                 if (rb.IsKinematic && dt > 0f)
@@ -185,7 +185,7 @@ public sealed partial class PhysicsWorld
             var body = rb.Body!;
             if (rb.IsKinematic || !body.IsActive) continue;
             var rotation = JitterRotation(body);
-            var node = rb.Node;
+            var node = rb.LiveNode!;
             node.Rotation = rotation;
             node.Position = JitterPosition(body) - Rotate(rb.ComOffset, rotation);
             // Kept as the node reads back, so that next step sees no move by game code.
@@ -202,7 +202,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             int depth = 0;
-            for (var n = _bodies[i].Node.Parent; n is not null; n = n.Parent) depth++;
+            for (var n = _bodies[i].LiveNode!.Parent; n is not null; n = n.Parent) depth++;
             _bodies[i].Depth = depth;
         }
         for (int i = 1; i < _bodies.Count; i++)

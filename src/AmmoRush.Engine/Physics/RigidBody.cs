@@ -31,6 +31,8 @@ public sealed class RigidBody : Component, IValidatable
 
     internal PhysicsWorld? World;
     internal JBody? Body;
+    /// <summary>While live: the body's node, kept at hand for the per-step sync.</summary>
+    internal Node? LiveNode;
     internal readonly List<Collider> Colliders = new();
     /// <summary>From the node's origin to the Jitter body's origin (the centre of mass), in the node's rotated frame.</summary>
     internal Vector3 ComOffset;
