@@ -60,8 +60,14 @@ public abstract class Collider : Component, IReusable
     /// <summary>The collider's centre in its node's local space.</summary>
     internal abstract Vector3 LocalCenter { get; }
 
-    /// <summary>The collider's own sizes that <see cref="Measure"/> reads, packed in one value (unused places zero).</summary>
-    internal abstract Vector4 Settings { get; }
+    /// <summary>
+    /// Whether the collider's own sizes and centre, the fields that <see cref="Measure"/> and
+    /// <see cref="ScaledCentre"/> read, are what <see cref="NoteSettings"/> last kept (sizes packed
+    /// in <see cref="SyncedSettings"/>, unused places zero). One call per collider and step.
+    /// </summary>
+    internal abstract bool SettingsAsNoted();
+
+    internal abstract void NoteSettings();
 
     /// <summary>The shape's world-sized dimensions for a node of world scale <paramref name="absScale"/> (all positive).</summary>
     internal abstract Vector3 Measure(Vector3 absScale);

@@ -37,10 +37,7 @@ public sealed partial class PhysicsWorld
             var node = c.LiveNode!;
             int version = node.PoseVersion;
             int ownerVersion = c.OwnerNode is { } ownerNode ? ownerNode.PoseVersion : 0;
-            var settings = c.Settings;
-            var localCentre = c.LocalCenter;
-            if (c.InSync && version == c.SyncedPoseVersion && ownerVersion == c.SyncedOwnerPoseVersion
-                && settings == c.SyncedSettings && localCentre == c.SyncedLocalCenter)
+            if (c.InSync && version == c.SyncedPoseVersion && ownerVersion == c.SyncedOwnerPoseVersion && c.SettingsAsNoted())
                 continue;
 
             var scale = node.LossyScale;
@@ -49,7 +46,7 @@ public sealed partial class PhysicsWorld
             if (c.Owner is { } owner)
             {
                 if (dims != c.Dims || centre != c.ScaledCenter || MovedInBody(c, owner)) MarkDirty(owner);
-                else KeepInSync(c, version, ownerVersion, settings, localCentre);
+                else KeepInSync(c, version, ownerVersion);
                 continue;
             }
             bool reshaped = dims != c.Dims || centre != c.ScaledCenter;
@@ -70,20 +67,19 @@ public sealed partial class PhysicsWorld
             // A value that is not a number never equals itself: such a collider is looked at in
             // full every step, as it would be without the skip.
             if (dims == c.Dims && centre == c.ScaledCenter && position == c.SyncedPosition && rotation == c.SyncedRotation)
-                KeepInSync(c, version, ownerVersion, settings, localCentre);
+                KeepInSync(c, version, ownerVersion);
         }
         RebuildDirtyBodies();
         return anyTrigger;
     }
 
     /// <summary>Notes what the collider was just found in step with (see <see cref="Collider.InSync"/>).</summary>
-    static void KeepInSync(Collider c, int version, int ownerVersion, Vector4 settings, Vector3 localCentre)
+    static void KeepInSync(Collider c, int version, int ownerVersion)
     {
         c.InSync = true;
         c.SyncedPoseVersion = version;
         c.SyncedOwnerPoseVersion = ownerVersion;
-        c.SyncedSettings = settings;
-        c.SyncedLocalCenter = localCentre;
+        c.NoteSettings();
     }
 
     /// <summary>True when a collider on a child node has moved against its body's node.</summary>
