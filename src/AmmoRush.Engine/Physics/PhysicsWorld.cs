@@ -150,7 +150,6 @@ public sealed partial class PhysicsWorld
         {
             c.World = null;
             c.LiveNode = c.OwnerNode = null;
-            c.Moved = false;
             c.Owner = null;
             c.StaticBody = null;
             c.Shape = c.Inner = null;

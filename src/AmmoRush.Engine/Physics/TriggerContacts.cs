@@ -18,7 +18,6 @@ internal sealed class TriggerContacts(Scene scene)
     {
         public Collider A;
         public Collider B;
-        public ulong Key;
         public int Stamp;
     }
 
@@ -35,10 +34,6 @@ internal sealed class TriggerContacts(Scene scene)
     readonly List<Contact> _pendingEnds = new(Room);
     readonly List<Contact> _contacts = new(Room);
     readonly List<IDynamicTreeProxy> _candidates = new(Room);
-    // The ids of the colliders moved in this pass, while there are few of them.
-    readonly uint[] _movedIds = new uint[MovedIdRoom];
-    int _movedIdCount;
-    const int MovedIdRoom = 16;
     int _stamp;
 
     /// <summary>Number of overlapping pairs (tests).</summary>
@@ -89,14 +84,10 @@ internal sealed class TriggerContacts(Scene scene)
     void Detect(DynamicTree tree)
     {
         _tested.Clear();
-        _movedIdCount = 0;
         for (int i = 0; i < _moved.Count; i++)
         {
             var c = _moved[i];
-            if (!c.Moved) continue;
-            if (_movedIdCount < MovedIdRoom) _movedIds[_movedIdCount] = c.Id;
-            _movedIdCount++;
-            if (c.Shape is not { } shape) continue;
+            if (!c.Moved || c.Shape is not { } shape) continue;
             var displacement = shape.RigidBody.Position - c.PrevPosition;
             bool sweep = displacement.LengthSquared() <= PhysicsWorld.MaxSweepDistance * PhysicsWorld.MaxSweepDistance;
             var box = shape.WorldBoundingBox;
@@ -126,7 +117,7 @@ internal sealed class TriggerContacts(Scene scene)
                         else
                         {
                             _pairIndex[key] = _pairs.Count;
-                            _pairs.Add(new Pair { A = c, B = d, Key = key, Stamp = _stamp });
+                            _pairs.Add(new Pair { A = c, B = d, Stamp = _stamp });
                             _contacts.Add(new Contact(c, d, Begin: true));
                         }
                         break;
@@ -139,26 +130,14 @@ internal sealed class TriggerContacts(Scene scene)
         }
         _candidates.Clear();
 
-        // A pair with a side that moved and that was not found overlapping has come apart. Most
-        // steps move a few colliders and leave dozens of pairs alone: their ids, read from the
-        // pair's key, tell without going to the colliders themselves.
-        bool fewMoved = _movedIdCount <= MovedIdRoom;
+        // A pair with a side that moved and that was not found overlapping has come apart.
         for (int i = _pairs.Count - 1; i >= 0; i--)
         {
             var pair = _pairs[i];
-            if (pair.Stamp == _stamp) continue;
-            if (fewMoved ? !HasMovedSide(pair.Key) : !(pair.A.Moved || pair.B.Moved)) continue;
+            if (pair.Stamp == _stamp || !(pair.A.Moved || pair.B.Moved)) continue;
             _contacts.Add(new Contact(pair.A, pair.B, Begin: false));
             RemovePairAt(i);
         }
-    }
-
-    bool HasMovedSide(ulong key)
-    {
-        uint low = (uint)key, high = (uint)(key >> 32);
-        for (int i = 0; i < _movedIdCount; i++)
-            if (_movedIds[i] == low || _movedIds[i] == high) return true;
-        return false;
     }
 
     /// <summary>Colliders of one body, or of one object, never report each other.</summary>
@@ -237,10 +216,10 @@ internal sealed class TriggerContacts(Scene scene)
         {
             var moved = _pairs[last];
             _pairs[index] = moved;
-            _pairIndex[moved.Key] = index;
+            _pairIndex[Key(moved.A, moved.B)] = index;
         }
         _pairs.RemoveAt(last);
-        _pairIndex.Remove(removed.Key);
+        _pairIndex.Remove(Key(removed.A, removed.B));
     }
 
     public void Clear()
