@@ -18,6 +18,14 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
+    internal override bool SettingsAsNoted() => new Vector4(Size, 0f) == SyncedSettings && Center == SyncedLocalCenter;
+
+    internal override void NoteSettings()
+    {
+        SyncedSettings = new Vector4(Size, 0f);
+        SyncedLocalCenter = Center;
+    }
+
     internal override Vector3 Measure(Vector3 absScale)
     {
         var d = Vector3.Abs(Size) * absScale;

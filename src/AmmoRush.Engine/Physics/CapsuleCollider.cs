@@ -26,6 +26,14 @@ public sealed class CapsuleCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
+    internal override bool SettingsAsNoted() => new Vector4(Radius, Height, 0f, 0f) == SyncedSettings && Center == SyncedLocalCenter;
+
+    internal override void NoteSettings()
+    {
+        SyncedSettings = new Vector4(Radius, Height, 0f, 0f);
+        SyncedLocalCenter = Center;
+    }
+
     // Dimensions: (radius, length of the straight part between the caps, 0).
     internal override Vector3 Measure(Vector3 absScale)
     {

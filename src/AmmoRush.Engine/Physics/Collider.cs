@@ -24,6 +24,9 @@ public abstract class Collider : Component, IReusable
     internal int Index = -1;
     internal uint Id;
     internal RigidBody? Owner;
+    /// <summary>While live: the collider's node and its owner body's node, kept at hand for the per-step sync.</summary>
+    internal Node? LiveNode;
+    internal Node? OwnerNode;
     internal JBody? StaticBody;
     /// <summary>The shape in the Jitter world: <see cref="Inner"/>, or an offset wrapper of it.</summary>
     internal RigidBodyShape? Shape;
@@ -36,6 +39,16 @@ public abstract class Collider : Component, IReusable
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
 
+    // What the last sync found the collider in step with: its node's pose version, its body
+    // node's, and its own settings. While all of them stay the same, so would every size, centre
+    // and pose the sync works out, and it passes the collider by. Cleared whenever the shape is
+    // made or measured anew elsewhere, so that the next sync looks at it in full.
+    internal bool InSync;
+    internal int SyncedPoseVersion;
+    internal int SyncedOwnerPoseVersion;
+    internal Vector4 SyncedSettings;
+    internal Vector3 SyncedLocalCenter;
+
     // Trigger bookkeeping: the pose at the end of the last contact pass, and whether it changed since.
     internal bool Moved;
     internal JVector PrevPosition;
@@ -46,6 +59,15 @@ public abstract class Collider : Component, IReusable
 
     /// <summary>The collider's centre in its node's local space.</summary>
     internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>
+    /// Whether the collider's own sizes and centre, the fields that <see cref="Measure"/> and
+    /// <see cref="ScaledCentre"/> read, are what <see cref="NoteSettings"/> last kept (sizes packed
+    /// in <see cref="SyncedSettings"/>, unused places zero). One call per collider and step.
+    /// </summary>
+    internal abstract bool SettingsAsNoted();
+
+    internal abstract void NoteSettings();
 
     /// <summary>The shape's world-sized dimensions for a node of world scale <paramref name="absScale"/> (all positive).</summary>
     internal abstract Vector3 Measure(Vector3 absScale);

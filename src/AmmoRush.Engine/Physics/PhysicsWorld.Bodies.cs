@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = rb.JitterMotionType;
         rb.Body = body;
         rb.World = this;
+        rb.LiveNode = rb.Node;
         ApplyDamping(rb);
         rb.KinematicVelocity = Vector3.Zero;
         rb.KinematicAngularVelocity = Vector3.Zero;
@@ -57,6 +58,8 @@ public sealed partial class PhysicsWorld
         JitterWorld.Remove(body); // takes its shapes out of the world too
         rb.Body = null;
         rb.World = null;
+        rb.LiveNode = null;
+        rb.PoseInSync = false;
         _bodies.Remove(rb);
 
         // Colliders that stay live go to the next body up, or become static. Those on objects
@@ -65,6 +68,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _scratchColliders[i];
             c.Owner = null;
+            c.OwnerNode = null;
             c.Shape = null;
             c.Inner = null;
             if (IsLive(c)) Reattach(c, FindOwner(c));
@@ -118,11 +122,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Puts the body where its node is now (<paramref name="position"/> and <paramref name="rotation"/> read from it).</summary>
     void Teleport(RigidBody rb, Vector3 position, Quaternion rotation)
     {
         Place(rb.Body!, position, rotation, rb.ComOffset);
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
+        KeepPose(rb);
         MarkCollidersMoved(rb);
     }
 

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         if (c.World is not null) return;
         _ = JitterWorld;
         c.World = this;
+        c.LiveNode = c.Node;
         c.Id = ++_nextColliderId;
         c.Index = _colliders.Count;
         _colliders.Add(c);
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld
         moved.Index = c.Index;
         _colliders.RemoveAt(last);
         c.World = null;
+        c.LiveNode = null;
         c.Index = -1;
         c.Moved = false;
     }
@@ -58,6 +60,7 @@ public sealed partial class PhysicsWorld
     void Detach(Collider c)
     {
         _stirred = true;
+        c.InSync = false;
         if (c.StaticBody is not null)
         {
             JitterWorld.Remove(c.StaticBody);
@@ -69,6 +72,7 @@ public sealed partial class PhysicsWorld
             MarkDirty(c.Owner);
         }
         c.Owner = null;
+        c.OwnerNode = null;
         c.Shape = null;
         c.Inner = null;
     }
@@ -78,6 +82,7 @@ public sealed partial class PhysicsWorld
     {
         Detach(c);
         c.Owner = owner;
+        c.OwnerNode = owner?.Node;
         if (owner is not null)
         {
             owner.Colliders.Add(c);
@@ -106,6 +111,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Reads the collider's size, centre and trigger flag from its fields and its node's scale.</summary>
     static void Measure(Collider c)
     {
+        c.InSync = false;
         var scale = c.Node.LossyScale;
         c.Dims = c.Measure(Vector3.Abs(scale));
         c.ScaledCenter = c.ScaledCentre(scale);
@@ -193,6 +199,7 @@ public sealed partial class PhysicsWorld
         Place(body, position, rotation, com);
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
+        KeepPose(rb);
         for (int i = 0; i < colliders.Count; i++) MarkAttached(colliders[i]);
     }
 }

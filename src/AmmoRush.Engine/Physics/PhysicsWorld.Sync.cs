@@ -26,10 +26,6 @@ public sealed partial class PhysicsWorld
                 if (IsLive(c)) Reattach(c, FindOwner(c));
                 continue;
             }
-            var node = c.Node;
-            var scale = node.LossyScale;
-            var dims = c.Measure(Vector3.Abs(scale));
-            var centre = c.ScaledCentre(scale);
             if (c.IsTrigger != c.TriggerFlag)
             {
                 c.TriggerFlag = c.IsTrigger;
@@ -38,9 +34,19 @@ public sealed partial class PhysicsWorld
             }
             anyTrigger |= c.TriggerFlag;
 
+            var node = c.LiveNode!;
+            int version = node.PoseVersion;
+            int ownerVersion = c.OwnerNode is { } ownerNode ? ownerNode.PoseVersion : 0;
+            if (c.InSync && version == c.SyncedPoseVersion && ownerVersion == c.SyncedOwnerPoseVersion && c.SettingsAsNoted())
+                continue;
+
+            var scale = node.LossyScale;
+            var dims = c.Measure(Vector3.Abs(scale));
+            var centre = c.ScaledCentre(scale);
             if (c.Owner is { } owner)
             {
                 if (dims != c.Dims || centre != c.ScaledCenter || MovedInBody(c, owner)) MarkDirty(owner);
+                else KeepInSync(c, version, ownerVersion);
                 continue;
             }
             bool reshaped = dims != c.Dims || centre != c.ScaledCenter;
@@ -58,9 +64,22 @@ public sealed partial class PhysicsWorld
                 PlaceStatic(c, position, rotation);
                 _triggers.MarkMoved(c);
             }
+            // A value that is not a number never equals itself: such a collider is looked at in
+            // full every step, as it would be without the skip.
+            if (dims == c.Dims && centre == c.ScaledCenter && position == c.SyncedPosition && rotation == c.SyncedRotation)
+                KeepInSync(c, version, ownerVersion);
         }
         RebuildDirtyBodies();
         return anyTrigger;
+    }
+
+    /// <summary>Notes what the collider was just found in step with (see <see cref="Collider.InSync"/>).</summary>
+    static void KeepInSync(Collider c, int version, int ownerVersion)
+    {
+        c.InSync = true;
+        c.SyncedPoseVersion = version;
+        c.SyncedOwnerPoseVersion = ownerVersion;
+        c.NoteSettings();
     }
 
     /// <summary>True when a collider on a child node has moved against its body's node.</summary>
@@ -83,7 +102,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var node = rb.Node;
+            var node = rb.LiveNode!;
+            if (rb.PoseInSync && node.PoseVersion == rb.SyncedPoseVersion)
+            {
+                if (rb.IsKinematic && dt > 0f)
+                {
+                    rb.KinematicVelocity = Vector3.Zero;
+                    rb.KinematicAngularVelocity = Vector3.Zero;
+                }
+                continue;
+            }
             var position = node.Position;
             var rotation = node.Rotation;
             bool moved = position != rb.SyncedPosition || rotation != rb.SyncedRotation;
@@ -95,8 +123,24 @@ public sealed partial class PhysicsWorld
                 rb.KinematicAngularVelocity = moved && !teleport ? AngularVelocity(rb.SyncedRotation, rotation, dt) : Vector3.Zero;
             }
             if (moved) Teleport(rb, position, rotation);
+            else KeepPose(rb);
         }
     }
+
+    /// <summary>
+    /// Notes the pose version of the body's node, just after its synced pose was read from the
+    /// node. A pose that is not a number never equals itself, so such a body is compared in full
+    /// every step, as it would be without the version.
+    /// </summary>
+    static void KeepPose(RigidBody rb)
+    {
+        rb.SyncedPoseVersion = rb.Node.PoseVersion;
+        rb.PoseInSync = !IsNaN(rb.SyncedPosition) && !IsNaN(rb.SyncedRotation);
+    }
+
+    // A sum of squares is not a number only when a component is not (infinities add up to infinity).
+    static bool IsNaN(Vector3 v) => float.IsNaN(Vector3.Dot(v, v));
+    static bool IsNaN(Quaternion q) => float.IsNaN(Quaternion.Dot(q, q));
 
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
     static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
@@ -137,12 +181,13 @@ public sealed partial class PhysicsWorld
             var body = rb.Body!;
             if (rb.IsKinematic || !body.IsActive) continue;
             var rotation = JitterRotation(body);
-            var node = rb.Node;
+            var node = rb.LiveNode!;
             node.Rotation = rotation;
             node.Position = JitterPosition(body) - Rotate(rb.ComOffset, rotation);
             // Kept as the node reads back, so that next step sees no move by game code.
             rb.SyncedPosition = node.Position;
             rb.SyncedRotation = node.Rotation;
+            KeepPose(rb);
             MarkCollidersMoved(rb);
         }
     }
@@ -153,7 +198,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             int depth = 0;
-            for (var n = _bodies[i].Node.Parent; n is not null; n = n.Parent) depth++;
+            for (var n = _bodies[i].LiveNode!.Parent; n is not null; n = n.Parent) depth++;
             _bodies[i].Depth = depth;
         }
         for (int i = 1; i < _bodies.Count; i++)

@@ -149,6 +149,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in _colliders)
         {
             c.World = null;
+            c.LiveNode = c.OwnerNode = null;
             c.Owner = null;
             c.StaticBody = null;
             c.Shape = c.Inner = null;
@@ -156,6 +157,7 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             rb.World = null;
+            rb.LiveNode = null;
             rb.Body = null;
             rb.Colliders.Clear();
         }

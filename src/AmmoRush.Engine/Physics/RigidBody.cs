@@ -31,12 +31,21 @@ public sealed class RigidBody : Component, IValidatable
 
     internal PhysicsWorld? World;
     internal JBody? Body;
+    /// <summary>While live: the body's node, kept at hand for the per-step sync.</summary>
+    internal Node? LiveNode;
     internal readonly List<Collider> Colliders = new();
     /// <summary>From the node's origin to the Jitter body's origin (the centre of mass), in the node's rotated frame.</summary>
     internal Vector3 ComOffset;
     /// <summary>The node pose last copied into or out of the body, to notice moves made by game code.</summary>
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    /// <summary>
+    /// The node's pose version when <see cref="SyncedPosition"/> and <see cref="SyncedRotation"/>
+    /// were read from it: while it stays the same the node has not moved, and the sync need not
+    /// read and compare its pose. Only trusted while <see cref="PoseInSync"/>.
+    /// </summary>
+    internal int SyncedPoseVersion;
+    internal bool PoseInSync;
     internal Vector3 KinematicVelocity;
     internal Vector3 KinematicAngularVelocity;
     internal Vector3 PendingForce;

@@ -18,6 +18,14 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
+    internal override bool SettingsAsNoted() => new Vector4(Radius, 0f, 0f, 0f) == SyncedSettings && Center == SyncedLocalCenter;
+
+    internal override void NoteSettings()
+    {
+        SyncedSettings = new Vector4(Radius, 0f, 0f, 0f);
+        SyncedLocalCenter = Center;
+    }
+
     // Dimensions: (radius, 0, 0).
     internal override Vector3 Measure(Vector3 absScale)
     {

@@ -190,4 +190,40 @@ public class TriggerContactTests
         world.Step();
         Assert.Equal(new[] { "begin runner", "end runner" }, journal.Entries);
     }
+
+    /// <summary>
+    /// A trigger field overlapped by a row of crates; some of them are carried out of it in one
+    /// step. Exactly those end, whether few or many move at once, and the crates left standing
+    /// stay in.
+    /// </summary>
+    [Theory]
+    [InlineData(30, 1)]
+    [InlineData(30, 3)]
+    [InlineData(30, 25)]
+    public void Crates_carried_out_of_a_field_end_and_those_left_standing_stay(int crates, int carried)
+    {
+        using var world = new PhysicsFixture();
+        var field = world.Box("field", Vector3.Zero, new Vector3(100f, 1f, 1f), trigger: true);
+        var journal = field.Object.AddComponent<TriggerJournal>();
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < crates; i++) boxes.Add(world.Box($"crate{i}", new Vector3(3f * i - 45f, 0f, 0f), new Vector3(0.5f)));
+        world.Step(2);
+        Assert.Equal(crates, journal.Entries.Count(e => e.StartsWith("begin")));
+        journal.Entries.Clear();
+
+        // Every other crate from the left, so that the carried ones sit between standing ones.
+        var taken = Enumerable.Range(0, carried).Select(k => 2 * k % crates + (2 * k >= crates ? 1 : 0)).ToList();
+        foreach (int i in taken) boxes[i].Node.Position += new Vector3(0f, 5f, 0f);
+        world.Step();
+        Assert.Equal(taken.Select(i => $"end crate{i}").Order(), journal.Entries.Order());
+
+        journal.Entries.Clear();
+        world.Step(3);
+        Assert.Empty(journal.Entries);
+
+        int standing = Enumerable.Range(0, crates).First(i => !taken.Contains(i));
+        boxes[standing].Node.Position += new Vector3(0f, 5f, 0f);
+        world.Step();
+        Assert.Equal(new[] { $"end crate{standing}" }, journal.Entries);
+    }
 }
