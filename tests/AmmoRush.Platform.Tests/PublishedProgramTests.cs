@@ -8,12 +8,14 @@ namespace AmmoRush.Platform.Tests;
 /// compiler at run time and finds types only as far as they were kept, so each command is run
 /// through it and through the program as built, and the two must agree.
 /// </summary>
-public sealed class PublishedProgram
+public sealed class PublishedProgram : IDisposable
 {
+    readonly string _work;
+
     public PublishedProgram()
     {
         string root = RepositoryRoot();
-        string work = Directory.CreateTempSubdirectory("ammorush-published-").FullName;
+        string work = _work = Directory.CreateTempSubdirectory("ammorush-published-").FullName;
         Folder = Path.Combine(work, "program");
         // A build folder of its own, so that the publish touches nothing of the tests' own build.
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -26,6 +28,17 @@ public sealed class PublishedProgram
         process.WaitForExit();
         if (process.ExitCode != 0 || !File.Exists(Program))
             Problem = $"dotnet publish ended with {process.ExitCode}:\n{output.Result}\n{error.Result}";
+        // The compiler's intermediate files are a few hundred megabytes; only the program is kept.
+        TryDelete(Path.Combine(work, "build"));
+    }
+
+    public void Dispose() => TryDelete(_work);
+
+    static void TryDelete(string path)
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public string Folder { get; }
