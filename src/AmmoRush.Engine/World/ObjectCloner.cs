@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace AmmoRush.Engine.World;
 
 /// <summary>
@@ -49,12 +46,9 @@ internal static class ObjectCloner
     /// <summary>Copies the authored fields of one instance onto another of the same type.</summary>
     internal static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
-        // Plain and asset values are copied by a copy made once per type instead of boxed one by
-        // one through reflection: a pooled type's is the compiled one its pool's reuses make
-        // anyway (pools are filled with dozens of copies as a level loads), any other type's
-        // copies the values' bytes.
-        if (from is IReusable) Recycling.CopyPlain(from, to);
-        else ValueCopy(from.GetType())?.Copy(from, to);
+        // Plain and asset values go through the copy made once per type, the one a pool's reuses
+        // use, instead of being boxed one by one through reflection.
+        Recycling.CopyPlain(from, to);
         foreach (var f in AuthoredFields.Of(from.GetType()))
         {
             if (f.Kind is (FieldKind.Plain or FieldKind.Asset)) continue;
@@ -71,18 +65,6 @@ internal static class ObjectCloner
             f.Info.SetValue(to, CopyValue(value, f.Kind, f.ElementKind, f.Type, f.ElementType, map));
         }
     }
-
-    static readonly ConcurrentDictionary<Type, FieldBytesCopy?> ValueCopies = new();
-
-    static FieldBytesCopy? ValueCopy(Type type) => ValueCopies.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        foreach (var f in AuthoredFields.Of(t))
-        {
-            if (f.Kind is FieldKind.Plain or FieldKind.Asset) fields.Add(f.Info);
-        }
-        return fields.Count == 0 ? null : FieldBytesCopy.For(t, fields);
-    });
 
     static object? RemapArgument(object? arg, Dictionary<object, object> map) =>
         arg is not null && map.TryGetValue(arg, out var m) ? m : arg;

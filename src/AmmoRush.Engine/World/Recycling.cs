@@ -12,8 +12,8 @@ namespace AmmoRush.Engine.World;
 /// </summary>
 internal static class Recycling
 {
-    // Per component type: one compiled copy of its authored plain and asset fields, so that a
-    // reuse boxes nothing; null for a type with none.
+    // Per type: one copy of its authored plain and asset fields, so that a spawn or a reuse
+    // boxes nothing; null for a type with none.
     static readonly ConcurrentDictionary<Type, Action<object, object>?> PlainCopiers = new();
 
     /// <summary>Throws unless every component in <paramref name="template"/>'s tree can be reused.</summary>
@@ -92,7 +92,7 @@ internal static class Recycling
         }
     }
 
-    /// <summary>Copies the authored plain and asset fields of <paramref name="from"/> onto <paramref name="to"/>, of the same type.</summary>
+    /// <summary>Copies the authored plain and asset fields of <paramref name="from"/> onto <paramref name="to"/>, of the same type (a component or a record).</summary>
     internal static void CopyPlain(object from, object to) => PlainCopier(to.GetType())?.Invoke(from, to);
 
     static Action<object, object>? PlainCopier(Type type) => PlainCopiers.GetOrAdd(type, static t =>
@@ -103,9 +103,11 @@ internal static class Recycling
             if (f.Kind is FieldKind.Plain or FieldKind.Asset) fields.Add(f.Info);
         }
         if (fields.Count == 0) return null;
-        // Compiled ahead of time, the program has no compiler to run: an expression would be
-        // interpreted, slowly and allocating on every call.
-        if (!RuntimeFeature.IsDynamicCodeCompiled) return FieldBytesCopy.For(t, fields).Copy;
+        // A pooled type's copy runs at every reuse, so it is compiled where the runtime compiles
+        // code. Any other type is copied a few times as levels load, and a copy of the values'
+        // bytes is made at once; so is every type's in the program compiled ahead of time, which
+        // has no compiler to run (an expression would be interpreted, slowly and allocating).
+        if (!typeof(IReusable).IsAssignableFrom(t) || !RuntimeFeature.IsDynamicCodeCompiled) return FieldBytesCopy.For(t, fields).Copy;
         var from = Expression.Parameter(typeof(object), "from");
         var to = Expression.Parameter(typeof(object), "to");
         var source = Expression.Variable(t, "source");

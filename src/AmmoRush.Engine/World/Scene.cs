@@ -36,12 +36,8 @@ public sealed partial class Scene
     internal void RemoveRoot(SceneObject obj)
     {
         // From the end: what leaves the root most often (shots, casings, effects) came last.
-        for (int i = _roots.Count - 1; i >= 0; i--)
-        {
-            if (!ReferenceEquals(_roots[i], obj)) continue;
-            _roots.RemoveAt(i);
-            return;
-        }
+        int i = _roots.LastIndexOf(obj);
+        if (i >= 0) _roots.RemoveAt(i);
     }
 
     /// <summary>Creates an empty object at the scene's root (or under <paramref name="parent"/>).</summary>
