@@ -258,6 +258,14 @@ public sealed partial class SqliteKeyValueStore
         return null;
     }
 
+    /// <summary>
+    /// The journal is copied into the database once it holds this many pages, after which
+    /// SQLite writes it again from its start. A journal that grows makes every sync write the
+    /// file's new size as well as its pages, which takes about twice as long as a sync of pages
+    /// written over; with SQLite's own 1,000 pages a session's journal would grow all along.
+    /// </summary>
+    internal const int CheckpointPages = 64;
+
     static void Configure(SqliteConnection connection, TimeSpan timeout)
     {
         try
@@ -266,6 +274,7 @@ public sealed partial class SqliteKeyValueStore
             Execute(connection, $"PRAGMA busy_timeout = {(long)timeout.TotalMilliseconds}");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
+            Execute(connection, $"PRAGMA wal_autocheckpoint = {CheckpointPages}");
             Execute(connection, "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             Execute(connection, "CREATE TABLE IF NOT EXISTS kv_check(id INTEGER PRIMARY KEY CHECK (id = 1), sum INTEGER NOT NULL, rows INTEGER NOT NULL)");
         }

@@ -48,6 +48,40 @@ public sealed class GroupedSyncTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]   // the file made anew under an open store
+    public void The_journal_is_written_over_from_its_start_instead_of_growing_all_session(bool grouped, bool madeAnew)
+    {
+        using var store = SqliteKeyValueStore.Open(_folder.Path, _log.Log, groupSyncs: grouped);
+        if (madeAnew)
+        {
+            store.SetInt("first", 1);
+            store.Sync();
+            Directory.Delete(_folder.Path, recursive: true);
+        }
+        // A session's worth of coins and more, each written and synced in a frame of its own.
+        const int Writes = 600;
+        for (int i = 0; i < Writes; i++)
+        {
+            store.SetInt($"key{i % 25}", i);
+            store.Sync();
+        }
+        long journal = new FileInfo(Path.Combine(_folder.Path, "progress.db-wal")).Length;
+        // A commit here writes a page or two: a journal that grew all along would hold over a
+        // thousand pages by now.
+        const long Frame = 4096 + 24;
+        Assert.InRange(journal, 1, 128 * Frame);
+
+        using (var other = SqliteKeyValueStore.Open(_folder.Path, _log.Log))
+            Assert.Equal(Writes - 1, other.GetInt($"key{(Writes - 1) % 25}"));
+        store.Dispose();
+        using var reopened = SqliteKeyValueStore.Open(_folder.Path, _log.Log);
+        for (int k = 0; k < 25; k++) Assert.Equal(Writes - 25 + k, reopened.GetInt($"key{k}"));
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void A_store_made_anew_under_a_grouped_store_syncs_its_new_journal()
     {
