@@ -22,6 +22,9 @@ public abstract class Collider : Component, IReusable
     // The live state below belongs to the scene's PhysicsWorld.
     internal PhysicsWorld? World;
     internal int Index = -1;
+    // The layer the world lists it under while live, and its place in that list.
+    internal int ListedLayer = -1;
+    internal int LayerSlot = -1;
     internal uint Id;
     internal RigidBody? Owner;
     /// <summary>While live: the collider's node and its owner body's node, kept at hand for the per-step sync.</summary>

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
         c.Id = ++_nextColliderId;
         c.Index = _colliders.Count;
         _colliders.Add(c);
+        ListByLayer(c);
         Reattach(c, FindOwner(c));
         RebuildDirtyBodies();
     }
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld
         Detach(c);
         RebuildDirtyBodies();
         _triggers.EndPairsOf(c);
+        UnlistByLayer(c);
         int last = _colliders.Count - 1;
         var moved = _colliders[last];
         _colliders[c.Index] = moved;

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         if (world is null || !(maxDistance > 0f) || !(length > 1e-12f) || !float.IsFinite(length) || !JitterMath.IsFinite(origin))
             return false;
         var unit = direction / length;
+        if (!MayMeet(world.DynamicTree, origin, unit, maxDistance, mask.Value)) return false;
         _queryMask = mask.Value;
         if (!world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), maxDistance, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out var normal, out float distance) || proxy is null)
             return false;

@@ -53,6 +53,7 @@ public sealed partial class Scene
         _componentRoom += list.Count;
         for (int i = 0; i < list.Count; i++)
         {
+            if (list[i] is Physics.Collider) Physics.ReserveLayerRoom(obj.Layer);
             if (list[i] is not Particles.ParticleEffect effect) continue;
             _effectRoom++;
             effect.ReserveParticles();

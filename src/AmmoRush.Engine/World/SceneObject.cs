@@ -36,7 +36,11 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "`Layer` must lie in 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            // The physics lists its live colliders by layer, for ray casts.
+            for (int i = 0; i < ComponentList.Count; i++)
+                if (ComponentList[i] is Physics.Collider { World: { } world } collider) world.Relayer(collider);
         }
     }
 
