@@ -46,6 +46,7 @@ public class PhysicsRayCastBenchmarks : PhysicsBenchmarkBase
 {
     const int Rays = 1024;
     const float Reach = 30f;
+    const int TowerLayer = 9;
 
     readonly Vector3[] _origins = new Vector3[Rays];
     readonly Vector3[] _directions = new Vector3[Rays];
@@ -71,6 +72,15 @@ public class PhysicsRayCastBenchmarks : PhysicsBenchmarkBase
             };
             collider.IsTrigger = i % 10 == 0;
             obj.AddComponent(collider);
+        }
+        // A tower of a dozen blocks on a layer of its own, past every ray's reach, as the
+        // runner's forward ray meets it all through a run.
+        for (int i = 0; i < 12; i++)
+        {
+            var block = Scene.CreateObject($"block{i}");
+            block.Layer = TowerLayer;
+            block.Node.Position = new Vector3(0f, 0.5f + i, 560f);
+            block.AddComponent(new BoxCollider { Size = new Vector3(3f, 1f, 3f) });
         }
         for (int i = 0; i < Rays; i++)
         {
@@ -101,6 +111,17 @@ public class PhysicsRayCastBenchmarks : PhysicsBenchmarkBase
         var physics = Scene.Physics;
         for (int i = 0; i < Rays; i++)
             if (physics.RayCast(_origins[i], _directions[i], Reach, LayerMask.Everything, out _)) hits++;
+        return hits;
+    }
+
+    /// <summary>The same rays asking only for the tower's layer: its few colliders lie off their way, so the tree is not walked.</summary>
+    [Benchmark(OperationsPerInvoke = Rays), BenchmarkCategory("RayCast")]
+    public int EngineRayCast_for_a_far_tower()
+    {
+        int hits = 0;
+        var physics = Scene.Physics;
+        for (int i = 0; i < Rays; i++)
+            if (physics.RayCast(_origins[i], _directions[i], Reach, 1 << TowerLayer, out _)) hits++;
         return hits;
     }
 }
