@@ -100,8 +100,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Whether the segment from <paramref name="origin"/> along <paramref name="unit"/> for
-    /// <paramref name="length"/> (each a little longer) meets the box widened by
-    /// <see cref="BoxMargin"/>. A value that is not a number counts as a meeting.
+    /// <paramref name="length"/>, made a little longer, meets the box widened by
+    /// <see cref="BoxMargin"/> on every side. A value that is not a number counts as a meeting.
     /// </summary>
     internal static bool SegmentMeets(Vector3 min, Vector3 max, Vector3 origin, Vector3 unit, float length)
     {
